@@ -1,0 +1,19 @@
+namespace Cartelera.Platform.Ads;
+
+public enum PlacementResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}
+
+public interface IPlacementAdsListener
+{
+    void OnReady(string placementId);
+
+    void OnError(string message);
+
+    void OnStarted(string placementId);
+
+    void OnFinished(string placementId, PlacementResult result);
+}

@@ -1,0 +1,8 @@
+namespace Cartelera.Platform.Diagnostics;
+
+public enum LogLevel
+{
+    Line,
+    Warning,
+    Trace,
+}

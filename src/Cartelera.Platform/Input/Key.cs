@@ -1,0 +1,30 @@
+namespace Cartelera.Platform.Input;
+
+/// <summary>Keys the app and its widgets react to; letters and digits by their own value.</summary>
+public enum Key
+{
+    None = 0,
+    Space = ' ',
+    Digit0 = '0',
+    Digit9 = '9',
+    A = 'A',
+    C = 'C',
+    Q = 'Q',
+    V = 'V',
+    X = 'X',
+    Z = 'Z',
+    Escape = 256,
+    Enter,
+    Tab,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    F11,
+}

@@ -1,0 +1,6 @@
+namespace Cartelera.Platform.Media;
+
+public interface IVideoBackendFactory
+{
+    IVideoBackend Create();
+}

@@ -1,0 +1,611 @@
+using System.Reflection;
+using Cartelera.Platform.Device;
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Http;
+using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Input;
+using Cartelera.Platform.Layout;
+using Cartelera.Platform.Routines;
+using Cartelera.Platform.Screens;
+using Cartelera.Platform.Storage;
+using Cartelera.Platform.Timing;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.Platform;
+
+/// <summary>
+/// One running app: the active screen, the frame loop, the services, and the state that outlives screens.
+/// Everything here runs on the main thread, the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+/// <remarks>
+/// One frame: start steps due; input events; per-frame steps (tree order); images laid out in an earlier
+/// frame become prepared for drawing; HTTP completions seen; routines resumed in start order; a requested
+/// screen switch; background load progress; the layout pass; contact checks; preference write-behind.
+/// </remarks>
+public sealed class Runtime
+{
+    private static readonly Dictionary<Type, bool> s_hasFrameStep = new();
+
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<ImageElement> _pendingPrepared = new();
+    private readonly Dictionary<Type, object> _shared = new();
+    private readonly List<(ContactBox A, ContactBox B)> _contacts = new();
+    private string? _pendingLoad;
+    private bool _building;
+
+    public Runtime(RuntimeServices services)
+    {
+        Services = services;
+        Log = services.Log;
+        Files = services.Files;
+        Random = new RandomSource(services.RandomSeed);
+        Routines = new RoutineScheduler(this);
+        Templates = new Templates(this);
+        Http = new HttpService(services.HttpTransport, Log, services.MaxBodyBytes);
+        Prefs = new PreferenceStore(Files.Combine(Files.PrivateDataPath, "prefs.json"), Log);
+        Input = new InputRouter(this);
+        Images = services.ImageDecoder;
+        Device = services.Device;
+    }
+
+    public RuntimeServices Services { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public DiagnosticLog Log { get; }
+
+    public FileStore Files { get; }
+
+    public HttpService Http { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public IImageDecoder Images { get; }
+
+    public IDeviceServices Device { get; }
+
+    public InputRouter Input { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Templates Templates { get; }
+
+    public ScreenLayouts Layouts { get; } = new();
+
+    public Screen? ActiveScreen { get; private set; }
+
+    /// <summary>The active screen's name, or empty text before the first screen.</summary>
+    public string ActiveScreenName => ActiveScreen?.Name ?? string.Empty;
+
+    public BackgroundLoad? BackgroundLoad { get; private set; }
+
+    /// <summary>The currently selected control: set by a tap before its tap actions run, moved by Tab.</summary>
+    public ScreenObject? Selected { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised after an object's end steps, for resources held outside the tree (textures).</summary>
+    public event Action<ScreenObject>? ObjectDestroyed;
+
+    /// <summary>Raised after a screen has been built and its creation steps have run.</summary>
+    public event Action<Screen>? ScreenLoaded;
+
+    public float CanvasWidth => DesignCanvas.Width;
+
+    public float CanvasHeight => DesignCanvas.Height;
+
+    /// <summary>State that outlives screens, one instance per running app.</summary>
+    public T Shared<T>()
+        where T : class, new()
+    {
+        if (!_shared.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            _shared[typeof(T)] = value;
+        }
+
+        return (T)value;
+    }
+
+    /// <summary>Requests a switch to the named screen after the current step; several requests in one frame give one load, the last.</summary>
+    public void LoadScreen(string name) => _pendingLoad = name;
+
+    /// <summary>Loads the first screen at once.</summary>
+    public void Boot(string name) => Switch(name);
+
+    /// <summary>Begins preparing a screen with the switch held back. Replaces any earlier background load.</summary>
+    public BackgroundLoad LoadInBackground(string name)
+    {
+        if (BackgroundLoad is { } old)
+        {
+            old.IsDropped = true;
+        }
+
+        BackgroundLoad = new BackgroundLoad(name);
+        Log.Trace($"background load of \"{name}\"");
+        if (!Layouts.Contains(name))
+        {
+            Log.Trace($"no screen named \"{name}\"");
+        }
+
+        return BackgroundLoad;
+    }
+
+    public void RequestQuit()
+    {
+        Log.Trace("quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Runs one whole frame that lasted <paramref name="seconds"/>.</summary>
+    public void RunFrame(double seconds)
+    {
+        Clock.Advance(seconds);
+        Http.SetFrame(Clock.Frame);
+        RunPendingStarts();
+        Input.Dispatch();
+        RunFrameSteps();
+        MarkPrepared();
+        Http.Pump(Clock.Frame);
+        Routines.ResumeAll();
+        if (_pendingLoad is { } name)
+        {
+            _pendingLoad = null;
+            Switch(name);
+        }
+
+        AdvanceBackgroundLoad();
+        if (ActiveScreen is { } screen)
+        {
+            LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
+            CheckContacts(screen);
+        }
+
+        Prefs.Tick(Clock.Time);
+    }
+
+    /// <summary>Ends the active screen's objects, writes the preference store and closes the log.</summary>
+    public void Shutdown()
+    {
+        if (ActiveScreen is { } screen)
+        {
+            EndScreen(screen);
+            ActiveScreen = null;
+        }
+
+        Prefs.Flush();
+        Http.CancelAll();
+        Log.Trace("shut down");
+    }
+
+    internal void ReportError(string where, Exception e)
+    {
+        Log.Warning($"error in {where}: {e.GetType().Name}: {e.Message}");
+        Log.Trace(e.ToString());
+    }
+
+    internal void Adopt(Screen screen, ScreenObject o)
+    {
+        foreach (var x in o.Walk(includeHidden: true))
+        {
+            x.Screen = screen;
+        }
+
+        if (!screen.IsLive)
+        {
+            return;
+        }
+
+        bool parentShown = o.Parent is null || o.Parent.ShownInTree;
+        if (parentShown && o.ShownSelf)
+        {
+            MarkShown(o, true);
+        }
+    }
+
+    internal void RefreshShown(ScreenObject o)
+    {
+        if (o.Screen is not { IsLive: true })
+        {
+            return;
+        }
+
+        bool parentShown = o.Parent is null || o.Parent.ShownInTree;
+        bool now = parentShown && o.ShownSelf;
+        if (now != o.ShownInTree)
+        {
+            MarkShown(o, now);
+        }
+    }
+
+    internal void RunCreation(Component c)
+    {
+        if (c.IsCreated || _building)
+        {
+            return;
+        }
+
+        c.IsCreated = true;
+        Call(c, "creation", static x => x.OnCreate());
+        if (!c.IsEnded)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void DestroyTree(ScreenObject root)
+    {
+        var all = root.Walk(includeHidden: true).ToList();
+        foreach (var o in all.Where(o => o.ShownInTree))
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (c.IsCreated && !c.IsEnded)
+                {
+                    Call(c, "disable", static x => x.OnDisable());
+                }
+            }
+        }
+
+        EndObjects(all);
+        root.Detach();
+        root.MarkDestroyed();
+        foreach (var o in all)
+        {
+            ObjectDestroyed?.Invoke(o);
+        }
+    }
+
+    private void MarkShown(ScreenObject o, bool shown)
+    {
+        if (shown)
+        {
+            var newlyShown = new List<ScreenObject>();
+            SetShownFlags(o, true, newlyShown);
+            if (_building)
+            {
+                return;
+            }
+
+            foreach (var x in newlyShown)
+            {
+                foreach (var c in x.Components.ToList())
+                {
+                    if (x.ShownInTree)
+                    {
+                        RunCreation(c);
+                    }
+                }
+            }
+        }
+        else
+        {
+            var hidden = new List<ScreenObject>();
+            SetShownFlags(o, false, hidden);
+            foreach (var x in hidden)
+            {
+                x.FirstLaidOutFrame = -1;
+                if (Selected == x)
+                {
+                    Selected = null;
+                }
+
+                foreach (var c in x.Components.ToList())
+                {
+                    if (c.IsCreated && !c.IsEnded)
+                    {
+                        Call(c, "disable", static y => y.OnDisable());
+                    }
+                }
+            }
+
+            Input.ForgetHidden();
+        }
+    }
+
+    private static void SetShownFlags(ScreenObject o, bool parentShown, List<ScreenObject> changed)
+    {
+        bool now = parentShown && o.ShownSelf;
+        if (now != o.ShownInTree)
+        {
+            o.SetShownInTree(now);
+            changed.Add(o);
+        }
+
+        foreach (var c in o.Children)
+        {
+            SetShownFlags(c, now, changed);
+        }
+    }
+
+    private void Switch(string name)
+    {
+        var build = Layouts.Get(name);
+        if (build is null)
+        {
+            Log.Trace($"no screen named \"{name}\"; the load is ignored");
+            return;
+        }
+
+        if (BackgroundLoad is { } bg)
+        {
+            if (bg.Target == name && bg.AllowSwitch)
+            {
+                bg.IsDone = true;
+            }
+            else
+            {
+                bg.IsDropped = true;
+            }
+
+            BackgroundLoad = null;
+        }
+
+        if (ActiveScreen is { } old)
+        {
+            EndScreen(old);
+        }
+
+        Selected = null;
+        Input.Reset();
+        _contacts.Clear();
+        Log.Trace($"screen load \"{name}\"");
+
+        var screen = new Screen(this, name);
+        ActiveScreen = screen;
+        _building = true;
+        try
+        {
+            build(screen);
+        }
+        catch (Exception e)
+        {
+            ReportError($"building screen \"{name}\"", e);
+        }
+        finally
+        {
+            _building = false;
+        }
+
+        foreach (var o in screen.Walk().ToList())
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (o.ShownInTree)
+                {
+                    RunCreation(c);
+                }
+            }
+        }
+
+        ScreenLoaded?.Invoke(screen);
+    }
+
+    private void EndScreen(Screen old)
+    {
+        var all = old.Walk(includeHidden: true).ToList();
+        foreach (var o in all.Where(o => o.ShownInTree))
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (c.IsCreated && !c.IsEnded)
+                {
+                    Call(c, "disable", static x => x.OnDisable());
+                }
+            }
+        }
+
+        EndObjects(all);
+        old.IsLive = false;
+        foreach (var r in old.Roots)
+        {
+            r.MarkDestroyed();
+        }
+
+        foreach (var o in all)
+        {
+            ObjectDestroyed?.Invoke(o);
+        }
+
+        _pendingStart.RemoveAll(c => c.ObjectOrNull?.Screen == old);
+        _pendingPrepared.RemoveAll(i => i.ObjectOrNull?.Screen == old);
+    }
+
+    private void EndObjects(List<ScreenObject> all)
+    {
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (c.IsCreated && !c.IsEnded)
+                {
+                    Call(c, "end", static x => x.OnEnd());
+                }
+
+                c.IsEnded = true;
+                Routines.StopAll(c);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start steps may show objects whose components then join the list; run those too.
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingStart.ToList();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                var o = c.ObjectOrNull;
+                if (c.IsEnded || o is null || o.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (!o.ShownInTree)
+                {
+                    _pendingStart.Add(c);
+                    continue;
+                }
+
+                c.PendingStart = false;
+                c.IsStarted = true;
+                Call(c, "start", static x => x.OnStart());
+            }
+
+            if (batch.All(c => c.PendingStart))
+            {
+                break;
+            }
+        }
+    }
+
+    private void RunFrameSteps()
+    {
+        if (ActiveScreen is not { } screen)
+        {
+            return;
+        }
+
+        var due = new List<Component>();
+        foreach (var o in screen.Walk())
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.IsStarted && HasFrameStep(c.GetType()))
+                {
+                    due.Add(c);
+                }
+            }
+        }
+
+        foreach (var c in due)
+        {
+            if (!c.IsEnded && c.ObjectOrNull is { ShownInTree: true })
+            {
+                Call(c, "per-frame", static x => x.OnFrame());
+            }
+        }
+    }
+
+    private void MarkPrepared()
+    {
+        if (_pendingPrepared.Count == 0)
+        {
+            return;
+        }
+
+        long frame = Clock.Frame;
+        _pendingPrepared.RemoveAll(img =>
+        {
+            var o = img.ObjectOrNull;
+            if (o is null || o.IsDestroyed || !o.ShownInTree || o.FirstLaidOutFrame < 0)
+            {
+                return true;
+            }
+
+            if (o.FirstLaidOutFrame < frame)
+            {
+                img.IsPreparedForDrawing = true;
+                return true;
+            }
+
+            return false;
+        });
+    }
+
+    private void AdvanceBackgroundLoad()
+    {
+        if (BackgroundLoad is not { } bg || !Layouts.Contains(bg.Target))
+        {
+            return;
+        }
+
+        if (!bg.IsReady)
+        {
+            bg.PreparedFrames++;
+            bg.Progress = 0.9f * bg.PreparedFrames / BackgroundLoad.FramesToPrepare;
+        }
+
+        if (bg.IsReady && bg.AllowSwitch)
+        {
+            Switch(bg.Target);
+        }
+    }
+
+    private void CheckContacts(Screen screen)
+    {
+        var boxes = screen.FindComponents<ContactBox>();
+        if (boxes.Count < 2 && _contacts.Count == 0)
+        {
+            return;
+        }
+
+        var now = new List<(ContactBox, ContactBox)>();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                if (boxes[i].Object.Rect.Overlaps(boxes[j].Object.Rect))
+                {
+                    now.Add((boxes[i], boxes[j]));
+                }
+            }
+        }
+
+        foreach (var pair in now)
+        {
+            if (!_contacts.Contains(pair))
+            {
+                NotifyContact(pair.Item1, pair.Item2);
+                NotifyContact(pair.Item2, pair.Item1);
+            }
+        }
+
+        _contacts.Clear();
+        _contacts.AddRange(now);
+    }
+
+    private void NotifyContact(ContactBox self, ContactBox other)
+    {
+        foreach (var h in self.Object.GetComponents<IContactHandler>().ToList())
+        {
+            if (h is Component c)
+            {
+                Call(c, "contact", x => ((IContactHandler)x).OnContactBegin(other.Object));
+            }
+        }
+    }
+
+    internal void Call(Component c, string step, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (Exception e)
+        {
+            ReportError($"{step} step of {c.GetType().Name} on \"{c.ObjectOrNull?.Name}\"", e);
+        }
+    }
+
+    private static bool HasFrameStep(Type t)
+    {
+        lock (s_hasFrameStep)
+        {
+            if (!s_hasFrameStep.TryGetValue(t, out var has))
+            {
+                var m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                has = m is not null && m.DeclaringType != typeof(Component);
+                s_hasFrameStep[t] = has;
+            }
+
+            return has;
+        }
+    }
+}

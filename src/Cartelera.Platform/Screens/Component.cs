@@ -1,0 +1,90 @@
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Routines;
+
+namespace Cartelera.Platform.Screens;
+
+/// <summary>
+/// A role on a screen object, driven through fixed steps on the main thread:
+/// <list type="bullet">
+/// <item>creation: once, when the object is created shown, or first shown in its tree; runs inside the step that showed it;</item>
+/// <item>start: once, after every creation step of the screen and before the object's first frame;</item>
+/// <item>per-frame: once per frame while the object is shown in its tree;</item>
+/// <item>disable: when the object or an ancestor is hidden, and before the end step on a screen change;</item>
+/// <item>end: once, when the object is destroyed; final.</item>
+/// </list>
+/// A component on a hidden object exists and can be called before its creation step: fields set on it
+/// before creation are seen by creation, fields set between creation and start are seen by start.
+/// An exception thrown from a step ends that step only; it is logged and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private ScreenObject? _object;
+
+    public ScreenObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is on no object.");
+
+    public Screen Screen => Object.Screen ?? throw new InvalidOperationException($"\"{Object.Name}\" is on no screen.");
+
+    public Runtime Runtime => Screen.Runtime;
+
+    public DiagnosticLog Log => Runtime.Log;
+
+    public bool IsCreated { get; internal set; }
+
+    public bool IsStarted { get; internal set; }
+
+    public bool IsEnded { get; internal set; }
+
+    internal ScreenObject? ObjectOrNull => _object;
+
+    internal bool PendingStart { get; set; }
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnEnd()
+    {
+    }
+
+    /// <summary>Starts a routine and runs it at once, inside the caller's step, up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator<IWait?> body, string? name = null)
+    {
+        if (IsEnded)
+        {
+            throw new InvalidOperationException($"{GetType().Name} has ended; it cannot start a routine.");
+        }
+
+        return Runtime.Routines.Start(this, name, body);
+    }
+
+    public void StopRoutine(string name) => Runtime.Routines.StopByName(this, name);
+
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>, under a name that can cancel it.</summary>
+    public void Invoke(string name, double seconds, Action action) => StartRoutine(Delayed(seconds, action), name);
+
+    public void CancelInvoke(string name) => StopRoutine(name);
+
+    internal void Attach(ScreenObject o) => _object = o;
+
+    private static IEnumerator<IWait?> Delayed(double seconds, Action action)
+    {
+        yield return new WaitSeconds(seconds);
+        action();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Cartelera.Platform.Diagnostics;
+
+namespace Cartelera.Platform.Storage;
+
+/// <summary>
+/// Integer, float and text values by key, one value per key; reading a key as another type gives that
+/// type's default. Kept in one file, always written whole through a rename; changes are written behind
+/// within <see cref="WriteBehindSeconds"/> and on <see cref="Flush"/>.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const double WriteBehindSeconds = 0.5;
+
+    private readonly string _path;
+    private readonly DiagnosticLog _log;
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private double _dirtySince = double.NaN;
+    private double _now;
+
+    public PreferenceStore(string path, DiagnosticLog log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Number : fallback;
+
+    public float GetFloat(string key, float fallback = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Number : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : fallback;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value, null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, value ?? string.Empty));
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Writes the store to its file now.</summary>
+    public void Flush()
+    {
+        _dirtySince = double.NaN;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in _values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        w.WriteNumber("int", (int)e.Number);
+                        break;
+                    case Kind.Float:
+                        w.WriteNumber("float", (float)e.Number);
+                        break;
+                    default:
+                        w.WriteString("text", e.Text);
+                        break;
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndObject();
+        }
+
+        try
+        {
+            AtomicFile.Write(_path, buffer.ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preferences not written to {_path}: {e.Message}");
+        }
+    }
+
+    internal void Tick(double now)
+    {
+        _now = now;
+        if (!double.IsNaN(_dirtySince) && now - _dirtySince >= WriteBehindSeconds)
+        {
+            Flush();
+        }
+    }
+
+    private void Set(string key, Entry e)
+    {
+        _values[key] = e;
+        MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        if (double.IsNaN(_dirtySince))
+        {
+            _dirtySince = _now;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
+                {
+                    _values[p.Name] = new Entry(Kind.Int, iv, null);
+                }
+                else if (p.Value.TryGetProperty("float", out var f) && f.TryGetDouble(out var fv))
+                {
+                    _values[p.Name] = new Entry(Kind.Float, fv, null);
+                }
+                else if (p.Value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+                {
+                    _values[p.Name] = new Entry(Kind.Text, 0, t.GetString());
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            // Keep the unreadable file for a person to look at; start from an empty store.
+            var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            _log.Warning($"preferences file {_path} could not be read ({e.Message}); kept as {aside}");
+            _values.Clear();
+            try
+            {
+                File.Move(_path, aside);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private enum Kind
+    {
+        Int,
+        Float,
+        Text,
+    }
+
+    private readonly record struct Entry(Kind Kind, double Number, string? Text);
+}

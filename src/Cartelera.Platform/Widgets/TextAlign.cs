@@ -1,0 +1,8 @@
+namespace Cartelera.Platform.Widgets;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,6 +1,3 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Cartelera.CatalogueServer.Cli;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+return await CommandLine.RunAsync(args, Console.Out, Console.Error, CancellationToken.None);

@@ -1,0 +1,3 @@
+namespace Cartelera.CatalogueServer.Catalogue;
+
+public sealed record ChapterRecord(string Synopsis, string Link, string? CastellanoLink);

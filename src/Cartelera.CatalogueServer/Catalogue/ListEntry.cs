@@ -1,0 +1,3 @@
+namespace Cartelera.CatalogueServer.Catalogue;
+
+public sealed record ListEntry(string Key, string Name);

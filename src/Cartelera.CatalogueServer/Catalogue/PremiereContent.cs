@@ -1,0 +1,3 @@
+namespace Cartelera.CatalogueServer.Catalogue;
+
+public sealed record PremiereContent(string Title, string Description, string Link);

@@ -1,0 +1,3 @@
+namespace Cartelera.CatalogueServer.Catalogue;
+
+public sealed record SeriesRecord(string Key, bool Castellano, IReadOnlyList<string> Genres);

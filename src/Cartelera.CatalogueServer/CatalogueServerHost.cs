@@ -1,0 +1,171 @@
+using System.Net.Sockets;
+using Cartelera.CatalogueServer.Catalogue;
+using Cartelera.CatalogueServer.Database;
+using Cartelera.CatalogueServer.Endpoints;
+using Cartelera.CatalogueServer.Fixed;
+using Cartelera.CatalogueServer.Import;
+using Cartelera.CatalogueServer.Media;
+using Cartelera.CatalogueServer.Posters;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Cartelera.CatalogueServer;
+
+/// <summary>
+/// The catalogue server on Kestrel: catalogue, posters, premiere, update host and media from one origin.
+/// Used embedded by the desktop program and by the standalone "serve" command.
+/// </summary>
+public sealed class CatalogueServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CatalogueServerOptions _options;
+    private int _stopped;
+
+    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl)
+    {
+        _app = app;
+        _options = options;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The public base link: scheme, host and port that the server's own links name.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The app's <c>CatalogueServerUrl</c> for this server (no trailing slash).</summary>
+    public string CatalogueServerUrl => Origin + BasePath.Normalize(_options.CatalogueBasePath);
+
+    /// <summary>The app's <c>PosterHostUrl</c> (no trailing slash).</summary>
+    public string PosterHostUrl => Origin + BasePath.Normalize(_options.PosterBasePath);
+
+    /// <summary>The app's <c>PremiereHostUrl</c> (no trailing slash).</summary>
+    public string PremiereHostUrl => Origin + BasePath.Normalize(_options.PremiereBasePath);
+
+    /// <summary>The app's <c>PremiereDescriptionUrl</c>, a whole link.</summary>
+    public string PremiereDescriptionUrl => Origin + "/" + _options.PremiereDescriptionPath.TrimStart('/');
+
+    /// <summary>The app's <c>UpdateHostUrl</c>, which ends in "/".</summary>
+    public string UpdateHostUrl => Origin + BasePath.Normalize(_options.UpdateBasePath) + "/";
+
+    private string Origin => BaseUrl.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>
+    /// Starts listening, creates or migrates the database, loads the sample catalogue into a database that never had
+    /// one, and returns once requests are accepted.
+    /// </summary>
+    /// <exception cref="CatalogueServerPortInUseException">The listen address is taken.</exception>
+    public static async Task<CatalogueServerHost> StartAsync(CatalogueServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var databasePath = Path.GetFullPath(options.DatabasePath);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory
+            ?? Path.Combine(Path.GetDirectoryName(databasePath)!, "catalogue-data"));
+        var posterDirectory = Path.GetFullPath(options.PosterDirectory ?? Path.Combine(dataDirectory, "posters"));
+        var mediaDirectory = options.MediaDirectory ?? DefaultMediaDirectory;
+        var fixedData = FixedData.Instance;
+
+        var database = new CatalogueDatabase(databasePath);
+        await database.MigrateAsync(ct);
+        var repository = new CatalogueRepository(database);
+        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+        if (!await repository.HasCatalogueAsync(ct))
+        {
+            await SeedSampleAsync(repository, fixedData, ct);
+        }
+
+        var links = new PublicLinks(BasePath.Normalize(options.MediaBasePath));
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(CatalogueServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.ListenUrl);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging)
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        }
+
+        builder.Services.AddSingleton(repository);
+        builder.Services.AddSingleton(links);
+        builder.Services.AddSingleton<CatalogueService>();
+        builder.Services.AddSingleton(new MediaLibrary(mediaDirectory));
+        builder.Services.AddSingleton(new PosterStore(
+            repository, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
+
+        var app = builder.Build();
+        CatalogueEndpoints.Map(app, BasePath.Normalize(options.CatalogueBasePath));
+        PosterEndpoints.Map(app, BasePath.Normalize(options.PosterBasePath));
+        PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
+        UpdateEndpoints.Map(app, BasePath.Normalize(options.UpdateBasePath), options.PublishedVersion, options.UpdatePackagePath);
+        MediaEndpoints.Map(app, BasePath.Normalize(options.MediaBasePath));
+
+        if (options.PublicBaseUrl is not null)
+        {
+            links.BaseUrl = options.PublicBaseUrl;
+        }
+        else if (Uri.TryCreate(options.ListenUrl, UriKind.Absolute, out var listen) && listen.Port != 0)
+        {
+            links.BaseUrl = listen.GetLeftPart(UriPartial.Authority);
+        }
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (Exception ex) when (IsAddressInUse(ex))
+        {
+            await app.DisposeAsync();
+            throw new CatalogueServerPortInUseException(options.ListenUrl, ex);
+        }
+
+        if (options.PublicBaseUrl is null)
+        {
+            // With port 0 the links can only name the port once it is bound.
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            links.BaseUrl = bound.Replace("[::]", "localhost", StringComparison.Ordinal);
+        }
+
+        return new CatalogueServerHost(app, options, new Uri(links.BaseUrl + "/"));
+    }
+
+    /// <summary>The sample clips copied beside the server's binaries.</summary>
+    public static string DefaultMediaDirectory => Path.Combine(AppContext.BaseDirectory, "Data", "Media");
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await _app.StopAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static async Task SeedSampleAsync(CatalogueRepository repository, FixedData fixedData, CancellationToken ct)
+    {
+        var result = await CatalogueImporter.ImportAsync(repository, fixedData.SampleCatalogue, "sample", fixedData, mediaExists: null, ct);
+        if (result.Content is null)
+        {
+            throw new InvalidDataException("The sample catalogue is invalid: " + string.Join("; ", result.Problems));
+        }
+    }
+
+    private static bool IsAddressInUse(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is AddressInUseException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+using Cartelera.CatalogueServer.Database;
+using Cartelera.CatalogueServer.Fixed;
+using Cartelera.CatalogueServer.Import;
+using Cartelera.CatalogueServer.Media;
+
+namespace Cartelera.CatalogueServer.Cli;
+
+/// <summary>The standalone commands: "serve" and "import". Exit codes: 0 done, 1 refused or failed, 2 bad usage.</summary>
+public static class CommandLine
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+
+    private const string UsageText =
+        """
+        Usage:
+          serve  [--listen URL] [--public-url URL] [--db FILE] [--data DIR] [--posters DIR] [--media DIR]
+                 [--version X.Y] [--package FILE]
+          import --db FILE --file CATALOGUE.json [--media DIR]
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken ct)
+    {
+        if (args.Length == 0)
+        {
+            await errors.WriteLineAsync(UsageText);
+            return Usage;
+        }
+
+        if (!TryParseOptions(args.AsSpan(1), out var values, out var problem))
+        {
+            return await UsageErrorAsync(errors, problem);
+        }
+
+        return args[0] switch
+        {
+            "serve" => await ServeAsync(values, output, errors, ct),
+            "import" => await ImportAsync(values, output, errors, ct),
+            _ => await UsageErrorAsync(errors, $"Unknown command \"{args[0]}\"."),
+        };
+    }
+
+    private static async Task<int> ServeAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
+    {
+        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "data" or "posters" or "media" or "version" or "package"))
+        {
+            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db, --data, --posters, --media, --version and --package.");
+        }
+
+        var options = new CatalogueServerOptions
+        {
+            ListenUrl = values.GetValueOrDefault("listen", CatalogueServerOptions.DefaultListenUrl),
+            PublicBaseUrl = values.GetValueOrDefault("public-url"),
+            DatabasePath = values.GetValueOrDefault("db", CatalogueServerOptions.DefaultDatabasePath),
+            DataDirectory = values.GetValueOrDefault("data"),
+            PosterDirectory = values.GetValueOrDefault("posters"),
+            MediaDirectory = values.GetValueOrDefault("media"),
+            PublishedVersion = values.GetValueOrDefault("version", "1.0"),
+            UpdatePackagePath = values.GetValueOrDefault("package"),
+            ConsoleLogging = true,
+        };
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Cancel(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
+
+        CatalogueServerHost host;
+        try
+        {
+            host = await CatalogueServerHost.StartAsync(options, ct);
+        }
+        catch (CatalogueServerPortInUseException ex)
+        {
+            await errors.WriteLineAsync(ex.Message);
+            return Failed;
+        }
+
+        await using (host)
+        {
+            await output.WriteLineAsync($"Catalogue server listening on {options.ListenUrl}; its links name {host.BaseUrl}");
+            await output.WriteLineAsync($"  CatalogueServerUrl {host.CatalogueServerUrl}");
+            await output.WriteLineAsync($"  PosterHostUrl {host.PosterHostUrl}");
+            await output.WriteLineAsync($"  PremiereHostUrl {host.PremiereHostUrl}");
+            await output.WriteLineAsync($"  PremiereDescriptionUrl {host.PremiereDescriptionUrl}");
+            await output.WriteLineAsync($"  UpdateHostUrl {host.UpdateHostUrl}");
+            await output.WriteLineAsync("Press Ctrl+C to stop.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            await host.StopAsync();
+        }
+
+        return Ok;
+    }
+
+    private static async Task<int> ImportAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
+    {
+        if (!values.TryGetValue("db", out var db) || !values.TryGetValue("file", out var file)
+            || !values.Keys.All(k => k is "db" or "file" or "media"))
+        {
+            return await UsageErrorAsync(errors, "import needs --db and --file (and takes --media).");
+        }
+
+        if (!File.Exists(file))
+        {
+            await errors.WriteLineAsync($"The catalogue file {file} does not exist. Nothing was changed.");
+            return Failed;
+        }
+
+        var media = new MediaLibrary(values.GetValueOrDefault("media", CatalogueServerHost.DefaultMediaDirectory));
+        var bytes = await File.ReadAllBytesAsync(file, ct);
+        var fixedData = FixedData.Instance;
+
+        // Check before the database is touched, so that a bad file cannot even create an empty one.
+        var check = CatalogueImporter.Check(bytes, fixedData, media.Exists);
+        if (check.Content is null)
+        {
+            foreach (var problem in check.Problems)
+            {
+                await errors.WriteLineAsync($"{file}: {problem}");
+            }
+
+            await errors.WriteLineAsync($"{check.Problems.Count} bad row(s). Nothing was changed.");
+            return Failed;
+        }
+
+        var database = new CatalogueDatabase(db);
+        await database.MigrateAsync(ct);
+        var repository = new CatalogueRepository(database);
+        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+        await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+
+        var sagas = check.Content.Films.OfType<Catalogue.SagaContent>().ToList();
+        await output.WriteLineAsync(
+            $"Imported {check.Content.Films.Count - sagas.Count} films, {sagas.Count} sagas ({sagas.Sum(s => s.Films.Count)} saga films) " +
+            $"and {check.Content.Series.Count} series into {db}.");
+        return Ok;
+    }
+
+    private static bool TryParseOptions(ReadOnlySpan<string> args, out Dictionary<string, string> values, out string problem)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
+                problem = $"Expected \"--name value\" at \"{args[i]}\".";
+                return false;
+            }
+
+            values[args[i][2..]] = args[++i];
+        }
+
+        return true;
+    }
+
+    private static async Task<int> UsageErrorAsync(TextWriter errors, string message)
+    {
+        await errors.WriteLineAsync(message + Environment.NewLine + UsageText);
+        return Usage;
+    }
+}

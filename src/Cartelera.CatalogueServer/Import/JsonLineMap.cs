@@ -1,0 +1,116 @@
+using System.Text.Json;
+
+namespace Cartelera.CatalogueServer.Import;
+
+/// <summary>
+/// The line on which each object and array of a JSON text starts, by path ("films[3].saga[1]"), so that
+/// problems found after deserialising can name the line of their row.
+/// </summary>
+internal sealed class JsonLineMap
+{
+    private readonly Dictionary<string, int> _lines;
+
+    private JsonLineMap(Dictionary<string, int> lines)
+    {
+        _lines = lines;
+    }
+
+    /// <summary>Maps the text; throws <see cref="JsonException"/> (with its line) when it is not valid JSON.</summary>
+    public static JsonLineMap Build(ReadOnlySpan<byte> utf8, JsonReaderOptions options)
+    {
+        var newlines = new List<int>();
+        for (var i = 0; i < utf8.Length; i++)
+        {
+            if (utf8[i] == (byte)'\n')
+            {
+                newlines.Add(i);
+            }
+        }
+
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
+        var frames = new Stack<Frame>();
+        var reader = new Utf8JsonReader(utf8, options);
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName)
+            {
+                frames.Peek().Property = reader.GetString();
+                continue;
+            }
+
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
+            {
+                frames.Pop();
+                continue;
+            }
+
+            var path = ValuePath(frames);
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                lines[path] = LineOf(newlines, reader.TokenStartIndex);
+                frames.Push(new Frame(path, reader.TokenType == JsonTokenType.StartArray));
+            }
+        }
+
+        return new JsonLineMap(lines);
+    }
+
+    /// <summary>The line of the path, or of its nearest mapped parent; 1 when nothing is known.</summary>
+    public int LineOf(string path)
+    {
+        while (true)
+        {
+            if (_lines.TryGetValue(path, out var line))
+            {
+                return line;
+            }
+
+            var cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+            if (cut <= 0)
+            {
+                return _lines.TryGetValue("", out var root) ? root : 1;
+            }
+
+            path = path[..cut];
+        }
+    }
+
+    private static string ValuePath(Stack<Frame> frames)
+    {
+        if (frames.Count == 0)
+        {
+            return "";
+        }
+
+        var parent = frames.Peek();
+        if (parent.IsArray)
+        {
+            return $"{parent.Path}[{parent.Index++}]";
+        }
+
+        return parent.Path.Length == 0 ? parent.Property ?? "" : parent.Path + "." + parent.Property;
+    }
+
+    private static int LineOf(List<int> newlines, long offset)
+    {
+        var index = newlines.BinarySearch((int)offset);
+        return (index < 0 ? ~index : index) + 1;
+    }
+
+    private sealed class Frame
+    {
+        public Frame(string path, bool isArray)
+        {
+            Path = path;
+            IsArray = isArray;
+        }
+
+        public string Path { get; }
+
+        public bool IsArray { get; }
+
+        public int Index { get; set; }
+
+        public string? Property { get; set; }
+    }
+}

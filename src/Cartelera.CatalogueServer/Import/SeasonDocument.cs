@@ -1,0 +1,6 @@
+namespace Cartelera.CatalogueServer.Import;
+
+internal sealed class SeasonDocument
+{
+    public List<ChapterDocument?>? Chapters { get; set; }
+}

@@ -113,7 +113,14 @@ public sealed class Runtime
     public void LoadScreen(string name) => _pendingLoad = name;
 
     /// <summary>Loads the first screen at once.</summary>
-    public void Boot(string name) => Switch(name);
+    public void Boot(string name)
+    {
+        Switch(name);
+        if (ActiveScreen is { } screen)
+        {
+            LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
+        }
+    }
 
     /// <summary>Begins preparing a screen with the switch held back. Replaces any earlier background load.</summary>
     public BackgroundLoad LoadInBackground(string name)
@@ -228,7 +235,7 @@ public sealed class Runtime
         }
 
         c.IsCreated = true;
-        Call(c, "creation", static x => x.OnCreate());
+        Call(c, "creation", static x => x.RunCreate());
         if (!c.IsEnded)
         {
             c.PendingStart = true;
@@ -245,7 +252,7 @@ public sealed class Runtime
             {
                 if (c.IsCreated && !c.IsEnded)
                 {
-                    Call(c, "disable", static x => x.OnDisable());
+                    Call(c, "disable", static x => x.RunDisable());
                 }
             }
         }
@@ -297,7 +304,7 @@ public sealed class Runtime
                 {
                     if (c.IsCreated && !c.IsEnded)
                     {
-                        Call(c, "disable", static y => y.OnDisable());
+                        Call(c, "disable", static y => y.RunDisable());
                     }
                 }
             }
@@ -393,7 +400,7 @@ public sealed class Runtime
             {
                 if (c.IsCreated && !c.IsEnded)
                 {
-                    Call(c, "disable", static x => x.OnDisable());
+                    Call(c, "disable", static x => x.RunDisable());
                 }
             }
         }
@@ -422,7 +429,7 @@ public sealed class Runtime
             {
                 if (c.IsCreated && !c.IsEnded)
                 {
-                    Call(c, "end", static x => x.OnEnd());
+                    Call(c, "end", static x => x.RunEnd());
                 }
 
                 c.IsEnded = true;
@@ -455,7 +462,7 @@ public sealed class Runtime
 
                 c.PendingStart = false;
                 c.IsStarted = true;
-                Call(c, "start", static x => x.OnStart());
+                Call(c, "start", static x => x.RunStart());
             }
 
             if (batch.All(c => c.PendingStart))
@@ -488,7 +495,7 @@ public sealed class Runtime
         {
             if (!c.IsEnded && c.ObjectOrNull is { ShownInTree: true })
             {
-                Call(c, "per-frame", static x => x.OnFrame());
+                Call(c, "per-frame", static x => x.RunFrame());
             }
         }
     }
@@ -600,7 +607,7 @@ public sealed class Runtime
         {
             if (!s_hasFrameStep.TryGetValue(t, out var has))
             {
-                var m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                var m = t.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
                 has = m is not null && m.DeclaringType != typeof(Component);
                 s_hasFrameStep[t] = has;
             }

@@ -38,23 +38,23 @@ public abstract class Component
 
     internal bool PendingStart { get; set; }
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnEnd()
+    protected virtual void OnEnd()
     {
     }
 
@@ -81,6 +81,16 @@ public abstract class Component
     public void CancelInvoke(string name) => StopRoutine(name);
 
     internal void Attach(ScreenObject o) => _object = o;
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunEnd() => OnEnd();
 
     private static IEnumerator<IWait?> Delayed(double seconds, Action action)
     {

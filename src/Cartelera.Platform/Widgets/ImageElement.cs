@@ -25,5 +25,5 @@ public sealed class ImageElement : Component
 
     public bool IsPreparedForDrawing { get; internal set; }
 
-    protected internal override void OnDisable() => IsPreparedForDrawing = false;
+    protected override void OnDisable() => IsPreparedForDrawing = false;
 }

@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the program and its tests need, only those missing.
+#   libx11-6 libgl1            the window (X11 and Mesa's GL)
+#   xvfb xdotool imagemagick   the window tests: a virtual display, input and screenshots
+#   x11-apps                   xwd, a second way to read the screen
+# With --run only the window's own packages are installed.
+set -euo pipefail
+pkgs=(libx11-6 libgl1)
+[ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+[ ${#missing[@]} -eq 0 ] && exit 0
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null; then SUDO=sudo; else echo "missing packages: ${missing[*]} (run as root)" >&2; exit 1; fi
+fi
+echo "installing: ${missing[*]}"
+${SUDO:-} apt-get update -qq
+DEBIAN_FRONTEND=noninteractive ${SUDO:-} apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

@@ -1,12 +1,5 @@
 namespace Cartelera.Platform.Ads;
 
-public enum PlacementResult
-{
-    Failed,
-    Skipped,
-    Finished,
-}
-
 public interface IPlacementAdsListener
 {
     void OnReady(string placementId);

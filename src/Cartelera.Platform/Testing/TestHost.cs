@@ -29,6 +29,11 @@ public sealed class TestHost : IDisposable
             HttpTransport = Transport,
             ImageDecoder = new ImageHeaderDecoder(),
             Device = Device,
+            Video = Video,
+            WebViews = WebViews,
+            Ads = Ads,
+            PlacementAds = PlacementAds,
+            HttpServer = new Server.SystemHttpServerFacility(),
             RandomSeed = 1234,
         };
         Runtime = new Runtime(services?.Invoke(this, s) ?? s);
@@ -44,6 +49,14 @@ public sealed class TestHost : IDisposable
     public ScriptedHttpTransport Transport { get; } = new();
 
     public RecordingDeviceServices Device { get; } = new();
+
+    public ScriptedVideoBackendFactory Video { get; } = new();
+
+    public ScriptedWebViewFactory WebViews { get; } = new();
+
+    public ScriptedAdsSdk Ads { get; } = new();
+
+    public ScriptedPlacementAds PlacementAds { get; } = new();
 
     public string DataDir { get; }
 

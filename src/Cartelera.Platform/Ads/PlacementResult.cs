@@ -1,0 +1,8 @@
+namespace Cartelera.Platform.Ads;
+
+public enum PlacementResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}

@@ -1,0 +1,55 @@
+using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Media;
+
+namespace Cartelera.Platform.Testing;
+
+/// <summary>A video backend a test drives: it becomes prepared when told, and its time moves only when advanced.</summary>
+public sealed class ScriptedVideoBackend : IVideoBackend
+{
+    private string? _error;
+
+    public string? Source { get; private set; }
+
+    public List<string> Opened { get; } = new();
+
+    public bool IsPrepared { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    public double Time { get; set; }
+
+    public double Length { get; set; } = 120;
+
+    public double FrameRate { get; set; } = 25;
+
+    public float Volume { get; set; } = 1;
+
+    public Image? CurrentFrame => null;
+
+    public bool Disposed { get; private set; }
+
+    public void Open(string source)
+    {
+        Source = source;
+        Opened.Add(source);
+        IsPrepared = false;
+    }
+
+    public void Play() => IsPlaying = true;
+
+    public void Pause() => IsPlaying = false;
+
+    public void Seek(double seconds) => Time = Math.Clamp(seconds, 0, Length);
+
+    /// <summary>Reports an error at the next poll, as a decoder that cannot read the source would.</summary>
+    public void Fail(string message) => _error = message;
+
+    public string? TakeError()
+    {
+        var e = _error;
+        _error = null;
+        return e;
+    }
+
+    public void Dispose() => Disposed = true;
+}

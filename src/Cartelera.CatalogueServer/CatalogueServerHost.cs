@@ -22,15 +22,19 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     private readonly CatalogueServerOptions _options;
     private int _stopped;
 
-    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl)
+    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl, Uri listeningUrl)
     {
         _app = app;
         _options = options;
         BaseUrl = baseUrl;
+        ListeningUrl = listeningUrl;
     }
 
     /// <summary>The public base link: scheme, host and port that the server's own links name.</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>The address actually bound (with the real port when the listen address asked for port 0).</summary>
+    public Uri ListeningUrl { get; }
 
     /// <summary>The app's <c>CatalogueServerUrl</c> for this server (no trailing slash).</summary>
     public string CatalogueServerUrl => Origin + BasePath.Normalize(_options.CatalogueBasePath);
@@ -120,14 +124,16 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             throw new CatalogueServerPortInUseException(options.ListenUrl, ex);
         }
 
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
+            .Replace("[::]", "localhost", StringComparison.Ordinal)
+            .Replace("0.0.0.0", "localhost", StringComparison.Ordinal);
         if (options.PublicBaseUrl is null)
         {
             // With port 0 the links can only name the port once it is bound.
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            links.BaseUrl = bound.Replace("[::]", "localhost", StringComparison.Ordinal);
+            links.BaseUrl = bound;
         }
 
-        return new CatalogueServerHost(app, options, new Uri(links.BaseUrl + "/"));
+        return new CatalogueServerHost(app, options, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"));
     }
 
     /// <summary>The sample clips copied beside the server's binaries.</summary>

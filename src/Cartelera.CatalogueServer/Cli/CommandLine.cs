@@ -122,7 +122,7 @@ public static class CommandLine
         var check = CatalogueImporter.Check(bytes, fixedData, media.Exists);
         if (check.Content is null)
         {
-            foreach (var problem in check.Problems)
+            foreach (var problem in check.Problems.OrderBy(p => p.Line))
             {
                 await errors.WriteLineAsync($"{file}: {problem}");
             }

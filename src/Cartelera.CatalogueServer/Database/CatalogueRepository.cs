@@ -277,13 +277,6 @@ public sealed class CatalogueRepository
         await transaction.CommitAsync(ct);
     }
 
-    /// <summary>Every key name in the database, in any table (import checks repeats against the kept anime).</summary>
-    public async Task<IReadOnlyList<string>> GetAnimeKeysAsync(CancellationToken ct)
-    {
-        await using var connection = await _database.OpenAsync(ct);
-        return await ReadStringsAsync(connection, "SELECT key FROM series WHERE is_anime = $anime ORDER BY list_position;", "$anime", 1, ct);
-    }
-
     private async Task<IReadOnlyList<ListEntry>> ReadListAsync(string sql, CancellationToken ct)
     {
         await using var connection = await _database.OpenAsync(ct);

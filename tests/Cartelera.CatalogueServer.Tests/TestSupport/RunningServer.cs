@@ -13,7 +13,7 @@ public sealed class RunningServer : IAsyncDisposable
         Host = host;
         Directory = directory;
         Options = options;
-        Client = new HttpClient { BaseAddress = host.BaseUrl };
+        Client = new HttpClient { BaseAddress = host.ListeningUrl };
     }
 
     public CatalogueServerHost Host { get; }

@@ -1,0 +1,76 @@
+using Cartelera.CatalogueServer.Cli;
+using Cartelera.CatalogueServer.Tests.TestSupport;
+
+namespace Cartelera.CatalogueServer.Tests.Cli;
+
+public sealed class CommandLineTests
+{
+    private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
+
+    [Fact]
+    public async Task ImportOfABadFile_ReportsEveryBadRowInLineOrder_AndChangesNothing()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var before = await server.GetTextAsync(FilmList);
+        var (code, output, errors) = await RunAsync("import", "--db", server.DatabasePath, "--file", RunningServer.TestData("bad-catalogue.json"));
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Equal("", output);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var reported = lines.SkipLast(1).Select(l => int.Parse(l.Split(": line ")[1].Split(':')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(23, reported.Count);
+        Assert.Equal(reported.Order(), reported);
+        Assert.Contains("Nothing was changed", lines[^1], StringComparison.Ordinal);
+        Assert.Equal(before, await server.GetTextAsync(FilmList));
+    }
+
+    [Fact]
+    public async Task ImportOfAGoodFile_ReplacesTheCatalogueTheRunningServerServes_AndKeepsTheAnime()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (code, output, errors) = await RunAsync("import", "--db", server.DatabasePath, "--file", RunningServer.TestData("catalogue.json"));
+
+        Assert.Equal(CommandLine.Ok, code);
+        Assert.Equal("", errors);
+        Assert.Contains("Imported 3 films, 1 sagas (3 saga films) and 2 series", output, StringComparison.Ordinal);
+        Assert.Equal("4|Sol|Sol|LaCasaDelLago|La casa del lago|SagaMar|Saga del mar|Nandu|Ñandú", await server.GetTextAsync(FilmList));
+        Assert.Equal(404, await server.GetStatusAsync("/BaseDatos/PeliculasGenerosEnlaces.php?peli=ElCaminoDelAlba"));
+        Assert.Equal(200, await server.GetStatusAsync("/BaseDatos/SeriesGeneros.php?serie=LunaCelestial"));
+    }
+
+    [Fact]
+    public async Task ImportOfAMissingFile_FailsWithoutCreatingADatabase()
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-cli-");
+        var db = Path.Combine(directory.FullName, "catalogue.db");
+
+        var (code, _, errors) = await RunAsync("import", "--db", db, "--file", Path.Combine(directory.FullName, "nada.json"));
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Contains("does not exist", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(db));
+        directory.Delete(recursive: true);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("listar")]
+    [InlineData("import", "--db")]
+    [InlineData("import", "--file", "x.json")]
+    [InlineData("serve", "--puerto", "1")]
+    public async Task BadUsage_ExitsWithUsage(params string[] args)
+    {
+        var (code, _, errors) = await RunAsync(args);
+
+        Assert.Equal(CommandLine.Usage, code);
+        Assert.Contains("Usage:", errors, StringComparison.Ordinal);
+    }
+
+    private static async Task<(int Code, string Output, string Errors)> RunAsync(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = await CommandLine.RunAsync(args, output, errors, CancellationToken.None);
+        return (code, output.ToString(), errors.ToString());
+    }
+}

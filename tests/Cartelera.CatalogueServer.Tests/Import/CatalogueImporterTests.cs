@@ -1,0 +1,101 @@
+using System.Text;
+using Cartelera.CatalogueServer.Fixed;
+using Cartelera.CatalogueServer.Import;
+using Cartelera.CatalogueServer.Media;
+using Cartelera.CatalogueServer.Tests.TestSupport;
+
+namespace Cartelera.CatalogueServer.Tests.Import;
+
+public sealed class CatalogueImporterTests
+{
+    private static readonly MediaLibrary Media = new(CatalogueServerHost.DefaultMediaDirectory);
+
+    /// <summary>Each bad row of "Test Data/bad-catalogue.json": its line and what the report must say.</summary>
+    public static TheoryData<int, string> BadRows => new()
+    {
+        { 2, "premiere: the premiere needs a title without \"$\"" },
+        { 5, "films[1]: the key name is empty" },
+        { 6, "films[2] (La Casa): the key name holds a space" },
+        { 7, "films[3] (Cañón): the key name holds \"ñ\", a letter outside ASCII" },
+        { 8, "films[4] (A&B): the key name holds \"&\"" },
+        { 9, "films[5] (bueno): key name \"bueno\" repeats films[0] (Bueno) on line 4" },
+        { 10, "films[6] (listaPelis): the key name \"listaPelis\" is reserved" },
+        { 11, "films[7] (SerieAbc): key name \"SerieAbc\" is \"Serie\" + the key name of a series" },
+        { 12, "films[8] (Barra): the display name holds \"|\"" },
+        { 13, "films[9] (Sinopsis): the synopsis holds \"|\"" },
+        { 14, "films[10] (Genero): genre \"Accion\" is not one of: Acción," },
+        { 15, "films[11] (Modo): language mode 2 is a saga" },
+        { 16, "films[12] (Vacios): the second link is \"empty\", so the first link must be playable" },
+        { 17, "films[13] (Falta): link 1 \"media:nada.mp4\" names a media file \"nada.mp4\" that is not in the media folder" },
+        { 18, "films[14] (Dos): a film needs exactly three links" },
+        { 19, "films[15] (SagaMala): a saga has no mode, links or genres of its own" },
+        { 19, "films[15] (SagaMala): a saga needs at least one film" },
+        { 20, "films[16] (LunaCelestial): key name \"LunaCelestial\" repeats an anime of the server's fixed data" },
+        { 21, "films[17] (Ruta): link 1 \"file:///etc/passwd\" must be \"media:\"" },
+        { 24, "series[0] (Abc) season 1 chapter 1: link \"empty\" cannot be \"empty\"" },
+        { 25, "series[1] (SinGenero): a series needs at least one genre" },
+        { 26, "series[2] (Cast) season 1 chapter 1: a Castilian link on a series that is not marked \"castellano\"" },
+        { 27, "series[3] (SinTemporadas): a series needs 1 to 30 seasons" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public async Task BadRow_IsReportedWithItsLine(int line, string report)
+    {
+        var problems = await CheckAsync("bad-catalogue.json");
+
+        Assert.Contains(problems, p => p.Line == line && p.ToString().StartsWith($"line {line}: {report}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task BadCatalogue_ReportsEveryBadRowAndNothingElse()
+    {
+        var problems = await CheckAsync("bad-catalogue.json");
+
+        Assert.Equal(BadRows.Count(), problems.Count);
+        Assert.DoesNotContain(problems, p => p.Line == 4);
+    }
+
+    [Theory]
+    [InlineData("{ \"films\": [ { \"key\": \"A\" ", 1, "")]
+    [InlineData("{\n  \"films\": [],\n  \"series\": [],\n  \"peliculas\": []\n}", 4, "")]
+    [InlineData("{\n  \"films\": [\n    { \"key\": \"A\", \"mode\": \"cero\" }\n  ],\n  \"series\": []\n}", 3, "films[0].mode")]
+    [InlineData("{ \"films\": [], \"series\": [], \"anime\": [] }", 1, "anime")]
+    [InlineData("[]", 1, "")]
+    public void UnreadableFile_IsOneProblemWithItsLine(string json, int line, string where)
+    {
+        var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes(json), FixedData.Instance, Media.Exists);
+
+        Assert.Null(result.Content);
+        var problem = Assert.Single(result.Problems);
+        Assert.Equal(line, problem.Line);
+        Assert.StartsWith(where, problem.Where, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TooManyTitles_IsRefused()
+    {
+        var film = "{ \"key\": \"K{0}\", \"name\": \"N\", \"mode\": 0, \"links\": [\"media:clip01.mp4\", \"empty\", \"empty\"] }";
+        var films = string.Join(",\n", Enumerable.Range(0, 1001).Select(i => film.Replace("{0}", i.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)));
+
+        var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{ \"films\": [\n" + films + "\n], \"series\": [] }"), FixedData.Instance, Media.Exists);
+
+        Assert.Contains(result.Problems, p => p.Message.Contains("the film grid holds 1000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SampleCatalogue_PassesTheSameChecksAsAUsersFile()
+    {
+        var result = CatalogueImporter.Check(FixedData.Instance.SampleCatalogue, FixedData.Instance, Media.Exists);
+
+        Assert.Empty(result.Problems);
+        Assert.NotNull(result.Content);
+    }
+
+    private static async Task<IReadOnlyList<ImportProblem>> CheckAsync(string file)
+    {
+        var result = CatalogueImporter.Check(await File.ReadAllBytesAsync(RunningServer.TestData(file)), FixedData.Instance, Media.Exists);
+        Assert.Null(result.Content);
+        return result.Problems;
+    }
+}

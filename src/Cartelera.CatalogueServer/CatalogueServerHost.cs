@@ -61,6 +61,13 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     public static async Task<CatalogueServerHost> StartAsync(CatalogueServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+
+        // The app parses the published version as one decimal number; "1.0.2" or "1,0" could never be compared.
+        if (!System.Text.RegularExpressions.Regex.IsMatch(options.PublishedVersion, @"\A[0-9]+\.[0-9]+\z"))
+        {
+            throw new ArgumentException($"The published version \"{options.PublishedVersion}\" must be digits, one \".\" and digits, such as 1.0.", nameof(options));
+        }
+
         var databasePath = Path.GetFullPath(options.DatabasePath);
         var dataDirectory = Path.GetFullPath(options.DataDirectory
             ?? Path.Combine(Path.GetDirectoryName(databasePath)!, "catalogue-data"));
@@ -89,6 +96,10 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         if (options.ConsoleLogging)
         {
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+            // A start that fails is reported by the caller in one line; the host's own stack trace adds nothing.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         }
 
         builder.Services.AddSingleton(repository);

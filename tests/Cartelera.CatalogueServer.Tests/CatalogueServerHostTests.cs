@@ -34,6 +34,23 @@ public sealed class CatalogueServerHostTests
         directory.Delete(recursive: true);
     }
 
+    [Theory]
+    [InlineData("1.0.2")]
+    [InlineData("1,0")]
+    [InlineData("2")]
+    public async Task PublishedVersionWithoutOneDecimalPoint_IsRefusedAtStart(string version)
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-version-");
+
+        await Assert.ThrowsAsync<ArgumentException>(() => CatalogueServerHost.StartAsync(new CatalogueServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(directory.FullName, "c.db"),
+            PublishedVersion = version,
+        }));
+        directory.Delete(recursive: true);
+    }
+
     [Fact]
     public async Task PublicBaseUrl_IsWhatMediaLinksName()
     {

@@ -1,6 +1,5 @@
+using Cartelera.App.App.Layouts;
 using Cartelera.Platform;
-using Cartelera.Platform.Layout;
-using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.App;
 
@@ -9,14 +8,9 @@ public static class ScreenLayoutsTable
 {
     public static void RegisterAll(Runtime runtime)
     {
-        runtime.Layouts.Register(ScreenNames.Start, screen =>
-        {
-            var root = screen.Add(new Platform.Screens.ScreenObject("Fondo"));
-            root.Layout.Fill();
-            root.AddComponent(new ImageElement { Color = Rgba.FromHex(0x101014) });
-            var title = root.AddChild("Titulo");
-            title.Layout.At(0, 260, DesignCanvas.Width, 90);
-            title.AddComponent(new TextLabel("Cartelera", 72) { Align = TextAlign.Center, Bold = true });
-        });
+        runtime.Layouts.Register(ScreenNames.Start, StartScreenLayout.Build);
+        runtime.Layouts.Register(ScreenNames.MovieSelection, MovieSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.SeriesSelection, SeriesSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.AnimeSelection, AnimeSelectionLayout.Build);
     }
 }

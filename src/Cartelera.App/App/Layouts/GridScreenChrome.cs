@@ -1,0 +1,121 @@
+using Cartelera.App.Browse;
+using Cartelera.App.Catalogue;
+using Cartelera.App.Startup;
+using Cartelera.Platform.Layout;
+using Cartelera.Platform.Screens;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>
+/// The frame shared by the three grid screens: the top bar with the three menus and the search field,
+/// the tool bar (genres, favourites, recently watched, refresh), the genre buttons and the scrolling poster grid.
+/// </summary>
+public static class GridScreenChrome
+{
+    /// <summary>The genres of the catalogue, spelled as in the info and genre files.</summary>
+    public static readonly IReadOnlyList<string> GenreNames = new[]
+    {
+        "Acción", "Aventura", "Animación", "Ciencia ficción", "Comedia", "Documental", "Drama", "Fantasía", "Romance", "Suspense", "Terror",
+    };
+
+    public static GridScreenParts Build(Screen screen, string current, bool withRecent)
+    {
+        var root = screen.Add(new ScreenObject("Fondo"));
+        root.Layout.Fill();
+        root.AddComponent(new ImageElement { Color = Look.Background, BlocksPointer = false });
+
+        var manager = root.AddChild("GameManager");
+        manager.Tag = "gameManager";
+        manager.Layout.At(0, 0, 0, 0);
+        var films = manager.AddComponent(new MoviesList());
+        var series = manager.AddComponent(new SeriesList());
+        var sagas = manager.AddComponent(new SagasList());
+        var navigation = manager.AddComponent(new SceneLoader());
+        var genres = manager.AddComponent(new ShowGenres());
+
+        // The grid first, so the bars are drawn over content scrolled beneath them.
+        float top = Look.TopBarHeight + Look.ToolBarHeight;
+        var viewport = root.AddChild("Cartelera");
+        viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
+        var scroll = viewport.AddComponent(new ScrollArea());
+        var content = viewport.AddChild("Posters");
+        content.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
+        content.AddComponent(new GridLayout
+        {
+            CellWidth = Look.PosterWidth,
+            CellHeight = Look.PosterHeight,
+            SpacingX = 18,
+            SpacingY = 20,
+            Padding = 20,
+        });
+        scroll.Content = content;
+
+        var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
+        scroll.Bar = barObject.AddComponent(new ScrollBar());
+
+        var topBar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
+        var logo = Ui.Label(topBar, "Logo", "CARTELERA", 28, 0, 200, Look.TopBarHeight, 30);
+        logo.Color = Look.Accent;
+        logo.Bold = true;
+        float x = 250;
+        foreach (var (text, target) in new[] { ("Películas", ScreenNames.MovieSelection), ("Series", ScreenNames.SeriesSelection), ("Anime", ScreenNames.AnimeSelection) })
+        {
+            bool here = target == current;
+            float w = Ui.ChipWidth(text, 19);
+            Ui.TextButton(topBar, "Menu" + target, text, x, 12, w, 40, () => navigation.LoadScene(target),
+                here ? Look.Accent : Rgba.Transparent, 19, here ? Look.Text : Look.MutedText);
+            x += w + 10;
+        }
+
+        var searchBox = Ui.Panel(topBar, "Buscador", 860, 12, 320, 40, Look.Panel, 20);
+        var searchText = searchBox.AddChild("Texto");
+        searchText.Layout.Fill(18, 0, 18, 0);
+        var searchField = searchText.AddComponent(new TextField { Placeholder = "Buscar…", FontSize = 18 });
+        Ui.TextButton(topBar, "Salir", "Salir", 1196, 14, 68, 36, navigation.QuitApp, Rgba.Transparent, 16, Look.MutedText);
+
+        var toolBar = Ui.Panel(root, "BarraHerramientas", 0, Look.TopBarHeight, DesignCanvas.Width, Look.ToolBarHeight, Look.Background);
+        float tx = 28;
+        ScreenObject Tool(string name, string text, Action? tap)
+        {
+            float w = Ui.ChipWidth(text);
+            var b = Ui.TextButton(toolBar, name, text, tx, 8, w, 36, tap, Look.Chip, 16);
+            tx += w + 10;
+            return b;
+        }
+
+        Tool("Generos", "Géneros", genres.ShowHideButtons);
+        var favorites = Tool("Favoritas", "Favoritas", null);
+        var recent = withRecent ? Tool("VistasRecientemente", "Vistas recientemente", null) : null;
+        var refresh = Tool("Actualizar", "Actualizar", null);
+
+        var genrePanel = Ui.Panel(root, "BotonesGeneros", 0, top, DesignCanvas.Width, 56, Look.Bar);
+        genres.buttons = genrePanel;
+        var genreButtons = new Dictionary<string, ScreenObject>(StringComparer.Ordinal);
+        float gx = 24;
+        foreach (var g in GenreNames)
+        {
+            float w = Ui.ChipWidth(g, 15);
+            genreButtons[g] = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, genres.HideButtons, Look.Chip, 15);
+            gx += w + 8;
+        }
+
+        return new GridScreenParts
+        {
+            Root = root,
+            Manager = manager,
+            Films = films,
+            Series = series,
+            Sagas = sagas,
+            Navigation = navigation,
+            Genres = genres,
+            PosterContainer = content,
+            Scroll = scroll,
+            SearchField = searchField,
+            FavoritesButton = favorites,
+            RecentButton = recent,
+            RefreshButton = refresh,
+            GenreButtons = genreButtons,
+        };
+    }
+}

@@ -1,0 +1,76 @@
+using Cartelera.App.App;
+using Cartelera.Platform;
+
+namespace Cartelera.App.Catalogue;
+
+/// <summary>
+/// Forms every request link of the catalogue server and the poster host, and the per-title file paths.
+/// Values are appended unchanged; key names are checked once, by <see cref="IsUsableKeyName"/>, before they reach here.
+/// </summary>
+public sealed class CatalogueLinks
+{
+    public const string FilmListPath = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
+    public const string SeriesListPath = "/BaseDatos/ListaSeriesDisponiblesEstrenosYSagas.php";
+    public const string FilmInfoPath = "/BaseDatos/PeliculasGenerosEnlaces.php?peli=";
+    public const string SeriesGenresPath = "/BaseDatos/SeriesGeneros.php?serie=";
+    public const string PosterFolder = "/wp-content/M5HC1PW7/";
+    public const string AnimePosterFolder = "/wp-content/uploads/R2SBMDD_RHyF4/";
+    public const string FilmListFile = "/listaPelis.txt";
+    public const string SeriesListFile = "/listaSeries.txt";
+
+    private readonly AppSettings _settings;
+    private readonly string _dataDir;
+
+    public CatalogueLinks(AppSettings settings, string privateDataPath)
+    {
+        _settings = settings;
+        _dataDir = privateDataPath;
+    }
+
+    public static CatalogueLinks For(Runtime runtime) => new(CarteleraApp.Settings(runtime), runtime.Files.PrivateDataPath);
+
+    /// <summary>The catalogue server's link for a path, with an optional query value appended unchanged.</summary>
+    public string Catalogue(string path, string value = "") => _settings.CatalogueServerUrl + path + value;
+
+    public string FilmList => Catalogue(FilmListPath);
+
+    public string SeriesList => Catalogue(SeriesListPath);
+
+    public string FilmInfo(string keyName) => Catalogue(FilmInfoPath, keyName);
+
+    public string SeriesGenres(string keyName) => Catalogue(SeriesGenresPath, keyName);
+
+    public string Poster(string name) => _settings.PosterHostUrl + PosterFolder + name + ".jpg";
+
+    public string AnimePoster(string name) => _settings.PosterHostUrl + AnimePosterFolder + name + ".jpg";
+
+    public string FilmListFilePath => _dataDir + FilmListFile;
+
+    public string SeriesListFilePath => _dataDir + SeriesListFile;
+
+    public string InfoFile(string keyName) => _dataDir + "/" + keyName + ".txt";
+
+    public string GenreFile(string keyName) => _dataDir + "/Serie" + keyName + ".txt";
+
+    /// <summary>
+    /// Whether a key name from the server can name files and go into links: not empty, no path
+    /// separator or "..", no control character, and none of the characters that would change what a request asks.
+    /// </summary>
+    public static bool IsUsableKeyName(string name)
+    {
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c) || c is '/' or '\\' or '&' or '#' or '?' or '%' or '+')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

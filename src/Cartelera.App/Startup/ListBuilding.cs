@@ -1,0 +1,82 @@
+using Cartelera.App.Catalogue;
+using Cartelera.Platform;
+using Cartelera.Platform.Routines;
+
+namespace Cartelera.App.Startup;
+
+/// <summary>What the film and series list builders share: reading the list, walking its pairs, writing the refresh.</summary>
+public static class ListBuilding
+{
+    /// <summary>The stored list when there is one, otherwise the packaged text.</summary>
+    public static string ReadList(Runtime runtime, string path, string packaged)
+    {
+        if (!runtime.Files.Exists(path))
+        {
+            return packaged;
+        }
+
+        try
+        {
+            return runtime.Files.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"cannot read {path}: {e.Message}; the packaged list is used");
+            return packaged;
+        }
+    }
+
+    /// <summary>
+    /// The slot, key name and display name of each title to fill: pair j goes to slot j, for the first
+    /// <paramref name="count"/> complete pairs that fit in the slots. A refused key name leaves its slot unfilled.
+    /// </summary>
+    public static IEnumerable<(int Slot, string Key, string Name)> Pairs(Runtime runtime, int count, string[] fields, int slots)
+    {
+        int pairs = Math.Min(count, fields.Length / 2);
+        if (pairs < count)
+        {
+            runtime.Log.Warning($"the list announces {count} titles but holds {pairs} complete pairs");
+        }
+
+        if (pairs > slots)
+        {
+            runtime.Log.Warning($"the list holds {pairs} titles for {slots} slots; the rest are not shown");
+            pairs = slots;
+        }
+
+        for (int j = 0; j < pairs; j++)
+        {
+            var key = fields[2 * j];
+            if (!CatalogueLinks.IsUsableKeyName(key))
+            {
+                runtime.Log.Warning($"refused key name \"{Printable(key)}\" at position {j}");
+                continue;
+            }
+
+            yield return (j, key, fields[(2 * j) + 1]);
+        }
+    }
+
+    public static bool TryWrite(Runtime runtime, string path, string text)
+    {
+        try
+        {
+            runtime.Files.WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Waits for the forced fetches to end, then reloads the active screen under its own name.</summary>
+    public static IEnumerator<IWait?> ReloadWhenDone(Runtime runtime, List<Routine> fetches)
+    {
+        yield return new WaitUntil(() => fetches.All(f => f.IsFinished));
+        runtime.LoadScreen(runtime.ActiveScreenName);
+    }
+
+    private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

@@ -1,5 +1,3 @@
-using Cartelera.Platform.Imaging;
-
 namespace Cartelera.Platform.Media;
 
 /// <summary>
@@ -27,8 +25,14 @@ public interface IVideoBackend : IDisposable
 
     float Volume { get; set; }
 
-    /// <summary>The latest frame to draw, or null before the first.</summary>
-    Image? CurrentFrame { get; }
+    /// <summary>Sequence of the newest decoded picture; 0 before the first.</summary>
+    long FrameSequence { get; }
+
+    /// <summary>
+    /// When a picture newer than <paramref name="afterSequence"/> exists, hands it to <paramref name="read"/> and
+    /// returns true; its pixels hold still until <paramref name="read"/> returns. Main thread only.
+    /// </summary>
+    bool ReadFrame(long afterSequence, Action<VideoFrame> read);
 
     /// <summary>Polled once per frame: an error since the last poll, or null.</summary>
     string? TakeError();

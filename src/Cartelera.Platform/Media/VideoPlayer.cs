@@ -1,12 +1,11 @@
-using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.Platform.Media;
 
 /// <summary>
 /// The video player on a screen object: a source link, prepare, play and pause, position in seconds and in
-/// frames, length, and an error notification raised on the main thread. The renderer draws
-/// <see cref="CurrentFrame"/> inside the object's rectangle, keeping the video's proportions.
+/// frames, length, and an error notification raised on the main thread. The renderer draws the picture from
+/// <see cref="ReadFrame"/> inside the object's rectangle, keeping the video's proportions.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -61,7 +60,11 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    public Image? CurrentFrame => _backend?.CurrentFrame;
+    /// <summary>Sequence of the newest decoded picture; 0 before the first or without a backend.</summary>
+    public long FrameSequence => _backend?.FrameSequence ?? 0;
+
+    /// <summary>Hands the newest picture to <paramref name="read"/> when it is newer than <paramref name="afterSequence"/>.</summary>
+    public bool ReadFrame(long afterSequence, Action<VideoFrame> read) => _backend?.ReadFrame(afterSequence, read) ?? false;
 
     public void Prepare()
     {

@@ -1,4 +1,3 @@
-using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Media;
 
 namespace Cartelera.Platform.Testing;
@@ -7,6 +6,7 @@ namespace Cartelera.Platform.Testing;
 public sealed class ScriptedVideoBackend : IVideoBackend
 {
     private string? _error;
+    private VideoFrame? _frame;
 
     public string? Source { get; private set; }
 
@@ -24,7 +24,7 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 
     public float Volume { get; set; } = 1;
 
-    public Image? CurrentFrame => null;
+    public long FrameSequence => _frame?.Sequence ?? 0;
 
     public bool Disposed { get; private set; }
 
@@ -43,6 +43,21 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 
     /// <summary>Reports an error at the next poll, as a decoder that cannot read the source would.</summary>
     public void Fail(string message) => _error = message;
+
+    /// <summary>Makes an RGBA picture the newest one, as a decoder delivering a frame would.</summary>
+    public void PublishFrame(int width, int height, byte[] pixels) =>
+        _frame = new VideoFrame(width, height, pixels, FrameSequence + 1);
+
+    public bool ReadFrame(long afterSequence, Action<VideoFrame> read)
+    {
+        if (_frame is not { } f || f.Sequence <= afterSequence)
+        {
+            return false;
+        }
+
+        read(f);
+        return true;
+    }
 
     public string? TakeError()
     {

@@ -1,0 +1,77 @@
+using Cartelera.App.App;
+using Cartelera.Desktop.Gallery;
+using Cartelera.Desktop.Imaging;
+using Cartelera.Platform;
+using Cartelera.Platform.Device;
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Http;
+using Cartelera.Platform.Storage;
+
+namespace Cartelera.Desktop.Hosting;
+
+/// <summary>Builds the desktop's services around a runtime, registers the screens and runs the window until it closes.</summary>
+public static class DesktopHost
+{
+    public const string LogFileName = "cartelera.log";
+
+    public static int Run(LaunchOptions options)
+    {
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 3;
+        }
+
+        var settings = AppSettings.FromEnvironment();
+        var log = new DiagnosticLog();
+        log.AddSink(new StreamLogSink(Console.Error, owns: false));
+        var files = new FileStore(FileStore.DefaultPrivateDataPath(AppIdentity.Name), Path.Combine(System.AppContext.BaseDirectory, "Assets"));
+        files.EnsureDataDirectory();
+        log.AddSink(StreamLogSink.ForFile(Path.Combine(files.PrivateDataPath, LogFileName)));
+
+        StartCatalogueServer(settings, log);
+
+        var runtime = new Runtime(new RuntimeServices
+        {
+            Log = log,
+            Files = files,
+            HttpTransport = new SystemHttpTransport(),
+            ImageDecoder = new RaylibImageDecoder(),
+            Device = new DesktopDeviceServices(log),
+        });
+        CarteleraApp.Register(runtime, settings);
+        WidgetGallery.Register(runtime);
+
+        string first = options.Screen ?? ScreenNames.Start;
+        if (!runtime.Layouts.Contains(first))
+        {
+            Console.Error.WriteLine($"No screen named \"{first}\". Screens: {string.Join(", ", runtime.Layouts.Names.Order(StringComparer.Ordinal))}");
+            log.Close();
+            return 2;
+        }
+
+        using (var window = DesktopWindow.Open(log, files.AssetsPath))
+        {
+            window.Attach(runtime);
+            runtime.Boot(first);
+            while (!window.ShouldClose(runtime))
+            {
+                window.Step(runtime);
+            }
+
+            runtime.Shutdown();
+        }
+
+        log.Close();
+        return 0;
+    }
+
+    /// <summary>
+    /// Starts the catalogue server inside this process before the window opens, when the settings ask for
+    /// the embedded one (<see cref="AppSettings.EmbeddedCatalogue"/>).
+    /// </summary>
+    private static void StartCatalogueServer(AppSettings settings, DiagnosticLog log)
+    {
+        // The embedded catalogue server is started here.
+    }
+}

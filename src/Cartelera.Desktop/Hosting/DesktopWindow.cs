@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Cartelera.Desktop.Imaging;
+using Cartelera.Desktop.Input;
+using Cartelera.Desktop.Rendering;
+using Cartelera.Platform;
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Input;
+using Raylib_cs;
+
+namespace Cartelera.Desktop.Hosting;
+
+/// <summary>
+/// The one window of the program and its loop. Each pass reads input, runs a whole platform frame with
+/// the real time that passed, and draws. When a pass would draw the same picture as the last one and no
+/// input came, drawing is skipped and the loop slows to <see cref="IdleRate"/> passes a second.
+/// Every call must come from the thread that opened the window.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Cartelera";
+    public const int ActiveRate = 60;
+    public const int IdleRate = 20;
+
+    // Drawing is redone now and then even when idle, in case the system lost the window's picture.
+    private const double RedrawAfterSeconds = 2;
+    private const double StayActiveSeconds = 0.3;
+
+    private readonly DiagnosticLog _log;
+    private readonly FontLibrary _fonts;
+    private readonly RaylibPainter _painter;
+    private readonly DrawListBuilder _builder;
+    private readonly InputTranslator _translator = new();
+    private readonly RaylibInputSource _source = new();
+    private readonly List<InputEvent> _events = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private List<DrawCommand>? _lastDrawn;
+    private double _lastTime;
+    private double _lastChange;
+    private double _lastDraw;
+    private bool _quit;
+    private bool _closed;
+
+    private DesktopWindow(DiagnosticLog log, string assetsDir)
+    {
+        _log = log;
+        _fonts = FontLibrary.Load(Path.Combine(assetsDir, "Fonts"), log);
+        _painter = new RaylibPainter(_fonts);
+        Textures = new TextureCache(log);
+        _builder = new DrawListBuilder(_fonts, Textures);
+    }
+
+    public TextureCache Textures { get; }
+
+    public FrameStats LastFrame { get; private set; }
+
+    /// <summary>Opens the window. Check <see cref="DisplayProbe.CanOpenDisplay"/> first: raylib ends the process without a display.</summary>
+    public static DesktopWindow Open(DiagnosticLog log, string assetsDir, int width = 1280, int height = 720)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(ActiveRate);
+        log.Trace($"window open {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        return new DesktopWindow(log, assetsDir);
+    }
+
+    /// <summary>Connects the window to a runtime: textures follow destroyed objects, Ctrl+V reads the system clipboard.</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.ObjectDestroyed += Textures.OnObjectDestroyed;
+        runtime.Input.ClipboardReader = () => Raylib.GetClipboardText_();
+    }
+
+    public bool ShouldClose(Runtime runtime) => _quit || runtime.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>One pass of the loop.</summary>
+    public FrameStats Step(Runtime runtime)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = Math.Clamp(now - _lastTime, 0, 5);
+        _lastTime = now;
+
+        var transform = CanvasTransform.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _events.Clear();
+        var commands = _translator.Read(_source, transform, _events);
+        if (commands.HasFlag(HostCommand.ToggleFullscreen))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (commands.HasFlag(HostCommand.Quit))
+        {
+            _log.Trace("Ctrl+Q");
+            _quit = true;
+        }
+
+        foreach (var e in _events)
+        {
+            runtime.Input.Enqueue(e);
+        }
+
+        long t0 = Stopwatch.GetTimestamp();
+        runtime.RunFrame(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        int uploads = Textures.UploadPending();
+        var list = _builder.Build(runtime, transform, now);
+        long t2 = Stopwatch.GetTimestamp();
+
+        bool changed = _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
+            || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
+        double drawMs = 0;
+        if (changed)
+        {
+            _lastChange = now;
+            _lastDraw = now;
+            Raylib.BeginDrawing();
+            _painter.Paint(list, Theme.Background);
+            Raylib.EndDrawing();
+            drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            _lastDrawn = list;
+        }
+        else
+        {
+            double rate = now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate;
+            double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - now);
+            if (left > 0.0005)
+            {
+                Raylib.WaitTime(left);
+            }
+
+            Raylib.PollInputEvents();
+        }
+
+        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, t2), drawMs, changed, uploads);
+        return LastFrame;
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        Textures.Dispose();
+        _painter.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+        _log.Trace("window closed");
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+}

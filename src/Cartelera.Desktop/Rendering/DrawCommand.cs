@@ -1,0 +1,25 @@
+using Cartelera.Platform.Layout;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.Desktop.Rendering;
+
+/// <summary>
+/// One drawing operation in window pixels. Commands are plain values, so two frames that would draw the
+/// same picture give equal lists, and the window can skip drawing the second.
+/// </summary>
+public abstract record DrawCommand
+{
+    /// <summary>Restricts what follows to a rectangle.</summary>
+    public sealed record Clip(RectF Rect) : DrawCommand;
+
+    public sealed record Fill(RectF Rect, Rgba Color, float Radius) : DrawCommand;
+
+    public sealed record Outline(RectF Rect, Rgba Color, float Radius, float Thickness) : DrawCommand;
+
+    public sealed record Circle(float X, float Y, float Radius, Rgba Color) : DrawCommand;
+
+    /// <summary>One line of text; Y is the top of the glyph box.</summary>
+    public sealed record Text(string Value, float X, float Y, float PixelSize, bool Bold, Rgba Color) : DrawCommand;
+
+    public sealed record Texture(TextureHandle Handle, RectF Source, RectF Dest, Rgba Tint, float Radius) : DrawCommand;
+}

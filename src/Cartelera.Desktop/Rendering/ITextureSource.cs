@@ -1,0 +1,17 @@
+using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.Desktop.Rendering;
+
+/// <summary>Gives the renderer the texture of an element's image, once it has been decoded and uploaded.</summary>
+public interface ITextureSource
+{
+    /// <summary>
+    /// The texture for <paramref name="image"/> drawn by <paramref name="element"/> at a size in window pixels,
+    /// or null while it is not ready (or could not be decoded). The first call starts the work.
+    /// </summary>
+    TextureHandle? Get(ImageElement element, Image image, float drawnWidth, float drawnHeight);
+
+    /// <summary>The element shows no image any more.</summary>
+    void Forget(ImageElement element);
+}

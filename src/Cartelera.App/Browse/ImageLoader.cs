@@ -30,12 +30,20 @@ public sealed class ImageLoader : Component
     public bool active;
 
     private double _retryDelay = FirstRetryDelay;
+    private bool _downloadAsked;
 
     /// <summary>Raised once per received poster response, decoded or not (the anime grid's progress counts these).</summary>
     public event Action<ImageLoader>? PosterReceived;
 
     public void DownloadImage()
     {
+        if (!IsCreated)
+        {
+            // Asked before its link is built (a batch loader created first): the creation step starts it.
+            _downloadAsked = true;
+            return;
+        }
+
         if (!loaded)
         {
             StartRoutine(Download(), nameof(Download));
@@ -68,7 +76,7 @@ public sealed class ImageLoader : Component
             imageUrl = new SeriesList(Runtime).GetImageUrl();
         }
 
-        if (ScreenGroups.IsSinglePoster(screen))
+        if (ScreenGroups.IsSinglePoster(screen) || _downloadAsked)
         {
             DownloadImage();
         }

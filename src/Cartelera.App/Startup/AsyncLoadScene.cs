@@ -58,7 +58,8 @@ public sealed class AsyncLoadScene : Component
                 yield break;
             }
 
-            float progress = Math.Clamp(op.Progress / 0.9f, 0, 1);
+            // Rounded so a ready load (0.9 in single precision) reads exactly 1.
+            float progress = Math.Clamp(MathF.Round(op.Progress / 0.9f, 5), 0, 1);
             if (slider is not null)
             {
                 slider.Value = progress;

@@ -1,4 +1,6 @@
 using Cartelera.App.App;
+using Cartelera.CatalogueServer;
+using Cartelera.Desktop.Catalogue;
 using Cartelera.Desktop.Gallery;
 using Cartelera.Desktop.Imaging;
 using Cartelera.Platform;
@@ -29,7 +31,17 @@ public static class DesktopHost
         files.EnsureDataDirectory();
         log.AddSink(StreamLogSink.ForFile(Path.Combine(files.PrivateDataPath, LogFileName)));
 
-        StartCatalogueServer(settings, log);
+        CatalogueServerHost? catalogue;
+        try
+        {
+            catalogue = EmbeddedCatalogue.StartIfWanted(settings, files.PrivateDataPath, log);
+        }
+        catch (CatalogueServerPortInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            log.Close();
+            return 4;
+        }
 
         var runtime = new Runtime(new RuntimeServices
         {
@@ -46,6 +58,7 @@ public static class DesktopHost
         if (!runtime.Layouts.Contains(first))
         {
             Console.Error.WriteLine($"No screen named \"{first}\". Screens: {string.Join(", ", runtime.Layouts.Names.Order(StringComparer.Ordinal))}");
+            StopCatalogue(catalogue);
             log.Close();
             return 2;
         }
@@ -62,16 +75,16 @@ public static class DesktopHost
             runtime.Shutdown();
         }
 
+        StopCatalogue(catalogue);
         log.Close();
         return 0;
     }
 
-    /// <summary>
-    /// Starts the catalogue server inside this process before the window opens, when the settings ask for
-    /// the embedded one (<see cref="AppSettings.EmbeddedCatalogue"/>).
-    /// </summary>
-    private static void StartCatalogueServer(AppSettings settings, DiagnosticLog log)
+    private static void StopCatalogue(CatalogueServerHost? catalogue)
     {
-        // The embedded catalogue server is started here.
+        if (catalogue is not null)
+        {
+            catalogue.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

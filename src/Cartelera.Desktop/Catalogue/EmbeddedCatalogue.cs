@@ -1,0 +1,39 @@
+using Cartelera.App.App;
+using Cartelera.CatalogueServer;
+using Cartelera.Platform.Diagnostics;
+
+namespace Cartelera.Desktop.Catalogue;
+
+/// <summary>
+/// The catalogue server started inside the program when no catalogue link was given. It listens on the fixed
+/// loopback port of the default settings, because the links stored in info files name that port.
+/// </summary>
+public static class EmbeddedCatalogue
+{
+    /// <summary>The server's database and generated posters live in this folder of the private data directory.</summary>
+    public const string FolderName = "catalogo";
+
+    /// <summary>Starts the server, or returns null when the settings point at another one.</summary>
+    /// <exception cref="CatalogueServerPortInUseException">The fixed port is taken.</exception>
+    public static CatalogueServerHost? StartIfWanted(AppSettings settings, string privateDataPath, DiagnosticLog log)
+    {
+        if (!settings.EmbeddedCatalogue)
+        {
+            log.Trace($"catalogue server at {settings.CatalogueServerUrl}; the embedded one is not started");
+            return null;
+        }
+
+        var folder = Path.Combine(privateDataPath, FolderName);
+        var options = new CatalogueServerOptions
+        {
+            ListenUrl = CatalogueServerOptions.DefaultListenUrl,
+            DatabasePath = Path.Combine(folder, "catalogue.db"),
+            DataDirectory = folder,
+        };
+
+        // Kestrel starts on its own threads; waiting here, before the window exists, blocks nothing.
+        var host = CatalogueServerHost.StartAsync(options).GetAwaiter().GetResult();
+        log.Trace($"embedded catalogue server listening at {host.ListeningUrl}");
+        return host;
+    }
+}

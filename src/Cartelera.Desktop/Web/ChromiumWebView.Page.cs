@@ -1,0 +1,384 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cartelera.Desktop.Web;
+
+/// <summary>The view's side of the DevTools protocol: start-up, commands, and the page's events.</summary>
+public sealed partial class ChromiumWebView
+{
+    // Runs before the page's own scripts in every document. It keeps the binding to itself, so only the
+    // frozen bridge object can send, and it announces the new document; error pages and frames get nothing.
+    private const string HookScript = """
+        (() => {
+          const send = window.__appBridgeSend;
+          if (typeof send !== 'function' || window !== window.top || location.protocol === 'chrome-error:') return;
+          try { delete window.__appBridgeSend; } catch (e) {}
+          Object.defineProperty(window, 'appBridge', {
+            value: Object.freeze({ postMessage: m => send('message:' + (typeof m === 'string' ? m : JSON.stringify(m))) })
+          });
+          send('hooked:' + location.href);
+        })();
+        """;
+
+    private readonly HashSet<string> _erroredLoaders = new();
+    private readonly Dictionary<string, (string LoaderId, string Url)> _documentRequests = new();
+    private string? _sessionId;
+    private string? _targetId;
+    private int? _mainContextId;
+    private string _currentUrl = string.Empty;
+    private string? _startingUrl;
+    private bool _currentFailed;
+
+    private CdpConnection Connection => _connection ?? throw new CdpException("the browser is not ready");
+
+    private CdpConnection? _connection;
+
+    private async Task Run(Func<Task<ChromiumProcess>> start)
+    {
+        try
+        {
+            var browser = await start().ConfigureAwait(false);
+            bool ended;
+            lock (_gate)
+            {
+                ended = _disposed;
+                if (!ended)
+                {
+                    _browser = browser;
+                    _pid = browser.Pid;
+                }
+            }
+
+            if (ended)
+            {
+                browser.Dispose();
+                _ready.TrySetException(new CdpException("the view ended before its browser started"));
+                return;
+            }
+
+            _connection = browser.Connection;
+            browser.Connection.EventReceived += OnEvent;
+            await Attach().ConfigureAwait(false);
+            _ = browser.Connection.Closed.ContinueWith(_ => OnBrowserGone(), TaskScheduler.Default);
+            _ready.TrySetResult();
+        }
+        catch (CdpException e)
+        {
+            _log.Warning("web view: the browser could not be started: " + e.Message);
+            Raise(_callbacks.Error, e.Message);
+            _ready.TrySetException(e);
+            return;
+        }
+
+        // Commands go out strictly in the order the app gave them; answers are not waited for here.
+        await foreach (var action in _work.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                action();
+            }
+            catch (CdpException)
+            {
+                // The browser is gone; that was reported once already.
+            }
+        }
+    }
+
+    private async Task Attach()
+    {
+        var targets = await Connection.SendAsync("Target.getTargets").ConfigureAwait(false);
+        string? targetId = null;
+        foreach (var t in targets.GetProperty("targetInfos").EnumerateArray())
+        {
+            if (t.GetProperty("type").GetString() == "page")
+            {
+                targetId = t.GetProperty("targetId").GetString();
+                break;
+            }
+        }
+
+        if (targetId is null)
+        {
+            var created = await Connection.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
+            targetId = created.GetProperty("targetId").GetString();
+        }
+
+        _targetId = targetId;
+        var attached = await Connection.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = targetId, ["flatten"] = true }).ConfigureAwait(false);
+        _sessionId = attached.GetProperty("sessionId").GetString();
+
+        var setup = new List<Task>
+        {
+            Send("Page.enable"),
+            Send("Runtime.enable"),
+            Send("Network.enable"),
+            Connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }),
+            Send("Runtime.addBinding", new JsonObject { ["name"] = BindingName }),
+            Send("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = HookScript }),
+        };
+        if (_userAgent is not null)
+        {
+            setup.Add(Send("Emulation.setUserAgentOverride", new JsonObject { ["userAgent"] = _userAgent }));
+        }
+
+        if (_transparent)
+        {
+            setup.Add(Send("Emulation.setDefaultBackgroundColorOverride", new JsonObject
+            {
+                ["color"] = new JsonObject { ["r"] = 0, ["g"] = 0, ["b"] = 0, ["a"] = 0 },
+            }));
+        }
+
+        await Task.WhenAll(setup).ConfigureAwait(false);
+    }
+
+    private Task<JsonElement> Send(string method, JsonObject? parameters = null) =>
+        Connection.SendAsync(method, parameters, _sessionId);
+
+    /// <summary>Sends without waiting; a failure only matters as a trace line.</summary>
+    private void Fire(string method, JsonObject? parameters = null) =>
+        Send(method, parameters).ContinueWith(t =>
+        {
+            if (t.IsFaulted && !_disposed)
+            {
+                _log.Trace($"web view {method} failed: {t.Exception?.InnerException?.Message}");
+            }
+        }, TaskScheduler.Default);
+
+    private void Navigate(string link)
+    {
+        Send("Page.navigate", new JsonObject { ["url"] = link }).ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                // An address the browser cannot even parse (an empty one, for example).
+                Raise(_callbacks.Error, $"{t.Exception?.InnerException?.Message}: {link}");
+                return;
+            }
+
+            if (t.Result.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text)
+            {
+                string loader = t.Result.TryGetProperty("loaderId", out var l) ? l.GetString() ?? string.Empty : string.Empty;
+                ReportError(loader, text, link);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void Resize((int Width, int Height) size, bool visible)
+    {
+        Fire("Emulation.setDeviceMetricsOverride", new JsonObject
+        {
+            ["width"] = size.Width,
+            ["height"] = size.Height,
+            ["deviceScaleFactor"] = 1,
+            ["mobile"] = false,
+        });
+        if (visible)
+        {
+            // Frames are capped at the size the screencast began with; a larger view needs a new one.
+            Fire("Page.stopScreencast");
+            StartScreencast(size);
+        }
+    }
+
+    private void StartScreencast((int Width, int Height) size)
+    {
+        var parameters = new JsonObject
+        {
+            ["format"] = _transparent ? "png" : "jpeg",
+            ["everyNthFrame"] = 1,
+        };
+        if (!_transparent)
+        {
+            parameters["quality"] = 80;
+        }
+
+        if (size.Width > 0 && size.Height > 0)
+        {
+            parameters["maxWidth"] = size.Width;
+            parameters["maxHeight"] = size.Height;
+        }
+
+        Fire("Page.startScreencast", parameters);
+    }
+
+    private void ReportError(string loaderId, string errorText, string url)
+    {
+        lock (_erroredLoaders)
+        {
+            if (loaderId.Length > 0 && !_erroredLoaders.Add(loaderId))
+            {
+                return;
+            }
+        }
+
+        Raise(_callbacks.Error, $"{errorText}: {url}");
+    }
+
+    private void OnBrowserGone()
+    {
+        if (!_disposed)
+        {
+            _log.Warning("web view: the browser ended by itself");
+            Raise(_callbacks.Error, "the browser ended");
+        }
+    }
+
+    // Reader thread only: every field it touches below is its own, except the error set (shared with answers).
+    private void OnEvent(CdpEvent e)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (e.SessionId is null)
+        {
+            if (e.Method == "Target.targetCreated")
+            {
+                OnTargetCreated(e.Params.GetProperty("targetInfo"));
+            }
+
+            return;
+        }
+
+        if (e.SessionId != _sessionId)
+        {
+            return;
+        }
+
+        var p = e.Params;
+        switch (e.Method)
+        {
+            case "Page.screencastFrame":
+                Fire("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p.GetProperty("sessionId").GetInt32() });
+                if (p.GetProperty("data").GetString() is { } data)
+                {
+                    _decoder.Offer(data);
+                }
+
+                break;
+            case "Page.javascriptDialogOpening":
+                // A page's alert or question would stop the page, and every script sent to it, until answered.
+                var answer = new JsonObject { ["accept"] = true };
+                if (p.TryGetProperty("defaultPrompt", out var prompt) && prompt.GetString() is { } promptText)
+                {
+                    answer["promptText"] = promptText;
+                }
+
+                Fire("Page.handleJavaScriptDialog", answer);
+                _log.Trace($"web view page dialog answered: {Text(p, "type")} \"{Text(p, "message")}\"");
+                break;
+            case "Page.frameStartedNavigating" when Text(p, "frameId") == _targetId:
+                _startingUrl = Text(p, "url");
+                break;
+            case "Page.frameStartedLoading" when Text(p, "frameId") == _targetId:
+                Raise(_callbacks.Started, _startingUrl ?? _currentUrl);
+                _startingUrl = null;
+                break;
+            case "Page.frameNavigated":
+                var frame = p.GetProperty("frame");
+                if (!frame.TryGetProperty("parentId", out _) && Text(frame, "id") == _targetId)
+                {
+                    _currentUrl = Text(frame, "url") + Text(frame, "urlFragment");
+                    _currentFailed = _currentUrl.StartsWith("chrome-error:", StringComparison.Ordinal);
+                }
+
+                break;
+            case "Page.loadEventFired":
+                // The browser's own error page also "loads"; that load is not the page's.
+                if (!_currentFailed)
+                {
+                    Raise(_callbacks.Loaded, _currentUrl);
+                }
+
+                break;
+            case "Runtime.executionContextCreated":
+                var context = p.GetProperty("context");
+                if (context.TryGetProperty("auxData", out var aux) && Text(aux, "frameId") == _targetId
+                    && aux.TryGetProperty("isDefault", out var isDefault) && isDefault.GetBoolean())
+                {
+                    _mainContextId = context.GetProperty("id").GetInt32();
+                }
+
+                break;
+            case "Runtime.executionContextsCleared":
+                _mainContextId = null;
+                break;
+            case "Runtime.bindingCalled" when Text(p, "name") == BindingName:
+                // Same-origin frames can reach the binding too; only the top document speaks for the page.
+                if (p.GetProperty("executionContextId").GetInt32() != _mainContextId)
+                {
+                    break;
+                }
+
+                var payload = Text(p, "payload");
+                if (payload.StartsWith(HookedPrefix, StringComparison.Ordinal))
+                {
+                    Raise(_callbacks.Hooked, payload[HookedPrefix.Length..]);
+                }
+                else if (payload.StartsWith(MessagePrefix, StringComparison.Ordinal))
+                {
+                    Raise(_callbacks.Message, payload[MessagePrefix.Length..]);
+                }
+
+                break;
+            case "Network.requestWillBeSent" when Text(p, "type") == "Document" && Text(p, "frameId") == _targetId:
+                _documentRequests[Text(p, "requestId")] = (Text(p, "loaderId"), p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty);
+                break;
+            case "Network.loadingFailed":
+                if (_documentRequests.Remove(Text(p, "requestId"), out var request)
+                    && !(p.TryGetProperty("canceled", out var canceled) && canceled.GetBoolean()))
+                {
+                    ReportError(request.LoaderId, Text(p, "errorText"), request.Url);
+                }
+
+                break;
+            case "Network.loadingFinished":
+                _documentRequests.Remove(Text(p, "requestId"));
+                break;
+        }
+    }
+
+    // A link for a new window opens in this view instead: the page has no other window to show.
+    private void OnTargetCreated(JsonElement info)
+    {
+        if (Text(info, "type") != "page" || Text(info, "openerId") != _targetId || _targetId is null)
+        {
+            return;
+        }
+
+        var newTarget = Text(info, "targetId");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                // Its address is known only once its first navigation has begun.
+                await Task.Delay(200).ConfigureAwait(false);
+                var targets = await Connection.SendAsync("Target.getTargets").ConfigureAwait(false);
+                string url = string.Empty;
+                foreach (var t in targets.GetProperty("targetInfos").EnumerateArray())
+                {
+                    if (Text(t, "targetId") == newTarget)
+                    {
+                        url = Text(t, "url");
+                    }
+                }
+
+                await Connection.SendAsync("Target.closeTarget", new JsonObject { ["targetId"] = newTarget }).ConfigureAwait(false);
+                if (url.Length > 0 && url != "about:blank" && !_disposed)
+                {
+                    Do(() => Navigate(url));
+                }
+            }
+            catch (CdpException)
+            {
+            }
+        });
+    }
+
+    private static string Text(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString() ?? string.Empty
+            : string.Empty;
+}

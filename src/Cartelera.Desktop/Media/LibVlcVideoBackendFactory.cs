@@ -1,0 +1,83 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Media;
+using LibVLCSharp.Shared;
+
+namespace Cartelera.Desktop.Media;
+
+/// <summary>
+/// Makes libvlc video backends that share one libvlc instance. <see cref="TryCreate(DiagnosticLog)"/> returns null,
+/// after one log line, on a machine without libvlc: the program then runs without video, and each video player
+/// reports an error instead of playing.
+/// </summary>
+public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposable
+{
+    /// <summary>Sound through the system's default output; --quiet keeps libvlc's own messages off stderr.</summary>
+    public static readonly IReadOnlyList<string> DesktopOptions = new[] { "--quiet", "--no-video-title-show" };
+
+    private static int _resolverSet;
+
+    private readonly LibVLC _libVlc;
+    private readonly DiagnosticLog _log;
+
+    private LibVlcVideoBackendFactory(LibVLC libVlc, DiagnosticLog log)
+    {
+        _libVlc = libVlc;
+        _log = log;
+    }
+
+    /// <summary>How long a source may take to become prepared before it is reported as an error.</summary>
+    public TimeSpan PrepareTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    public static LibVlcVideoBackendFactory? TryCreate(DiagnosticLog log) => TryCreate(log, DesktopOptions);
+
+    public static LibVlcVideoBackendFactory? TryCreate(DiagnosticLog log, IEnumerable<string> options)
+    {
+        try
+        {
+            SetResolver();
+            return new LibVlcVideoBackendFactory(new LibVLC(options.ToArray()), log);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or VLCException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log.Warning($"video playback is off: libvlc could not be loaded ({e.GetBaseException().Message}); scripts/install-video-packages.sh installs it");
+            return null;
+        }
+    }
+
+    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout);
+
+    /// <summary>Frees the shared instance; dispose every backend first.</summary>
+    public void Dispose() => _libVlc.Dispose();
+
+    // LibVLCSharp loads "libvlc"; Debian names it libvlc.so only with libvlc-dev installed, libvlc.so.5 always.
+    private static void SetResolver()
+    {
+        if (Interlocked.Exchange(ref _resolverSet, 1) == 1)
+        {
+            return;
+        }
+
+        try
+        {
+            NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, Resolve);
+        }
+        catch (InvalidOperationException)
+        {
+            // Someone set one already; theirs wins.
+        }
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != "libvlc" || !OperatingSystem.IsLinux())
+        {
+            return IntPtr.Zero;
+        }
+
+        return NativeLibrary.TryLoad("libvlc.so", assembly, path, out var h) || NativeLibrary.TryLoad("libvlc.so.5", assembly, path, out h)
+            ? h
+            : IntPtr.Zero;
+    }
+}

@@ -45,6 +45,9 @@ public sealed class InputTranslator
         for (int code = source.NextKeyPressed(), guard = 0; code != 0 && guard < 64; code = source.NextKeyPressed(), guard++)
         {
             pressed.Add(code);
+
+            // A quick chord (Ctrl+Q typed between two frames) is up again by now: the queue order tells.
+            mods |= ModifierOf(code);
             if (code == (int)KeyboardKey.F11)
             {
                 commands |= HostCommand.ToggleFullscreen;
@@ -85,6 +88,14 @@ public sealed class InputTranslator
 
         return commands;
     }
+
+    private static KeyModifiers ModifierOf(int code) => (KeyboardKey)code switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     private static KeyModifiers Modifiers(IInputSource s)
     {

@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need, only those missing.
 #   libx11-6 libgl1            the window (X11 and Mesa's GL)
+#   libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin
+#                              video playback (decoder, its plugins, the libvlc.so name, the plugin cache)
+#   chromium                   the embedded web view
 #   xvfb xdotool imagemagick   the window tests: a virtual display, input and screenshots
 #   x11-apps                   xwd, a second way to read the screen
-# With --run only the window's own packages are installed.
+# With --run only what the program itself needs is installed.
 set -euo pipefail
-pkgs=(libx11-6 libgl1)
+pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium)
 [ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
 missing=()
 for p in "${pkgs[@]}"; do

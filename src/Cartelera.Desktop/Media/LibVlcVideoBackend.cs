@@ -204,6 +204,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend
         }
 
         _disposed = true;
+        _playing = false;
+        _prepared = false;
         EndSession();
     }
 

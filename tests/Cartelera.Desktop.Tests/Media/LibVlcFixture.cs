@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Cartelera.CatalogueServer;
+using Cartelera.Desktop.Media;
+using Cartelera.Platform.Diagnostics;
+
+namespace Cartelera.Desktop.Tests.Media;
+
+/// <summary>
+/// One libvlc for all video tests (with audio off, so volume reads back what was set), and a catalogue server on a
+/// loopback port serving the test clip and a file that is not a video with range requests.
+/// </summary>
+public sealed class LibVlcFixture : IAsyncLifetime
+{
+    public const string ClipName = "clip-2s-320x180.mp4";
+    public const string GarbageName = "garbage.mp4";
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "cartelera-video-" + Guid.NewGuid().ToString("N"));
+    private CatalogueServerHost? _server;
+
+    public static bool Available { get; } =
+        NativeLibrary.TryLoad("libvlc.so.5", out _) || NativeLibrary.TryLoad("libvlc.so", out _);
+
+    public static string[] TestOptions { get; } = { "--no-audio", "--quiet", "--no-video-title-show" };
+
+    public LibVlcVideoBackendFactory? Factory { get; private set; }
+
+    public DiagnosticLog Log { get; } = new();
+
+    public string ClipPath => Path.Combine(_temp, "media", ClipName);
+
+    public string GarbagePath => Path.Combine(_temp, "media", GarbageName);
+
+    public string MissingPath => Path.Combine(_temp, "media", "missing.mp4");
+
+    public string MediaUrl(string name) => $"{_server!.ListeningUrl.ToString().TrimEnd('/')}/media/{name}";
+
+    public static string FindClip()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "Cartelera.Desktop.Tests", "Media", "Fixtures", ClipName);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        throw new FileNotFoundException("the test clip was not found above " + AppContext.BaseDirectory, ClipName);
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async Task InitializeAsync()
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        Factory = LibVlcVideoBackendFactory.TryCreate(Log, TestOptions);
+        var media = Directory.CreateDirectory(Path.Combine(_temp, "media")).FullName;
+        File.Copy(FindClip(), ClipPath);
+        var noise = new byte[50_000];
+        new Random(7).NextBytes(noise);
+        await File.WriteAllBytesAsync(GarbagePath, noise);
+        _server = await CatalogueServerHost.StartAsync(new CatalogueServerOptions
+        {
+            ListenUrl = $"http://127.0.0.1:{FreePort()}",
+            DatabasePath = Path.Combine(_temp, "catalogue.db"),
+            DataDirectory = Path.Combine(_temp, "data"),
+            MediaDirectory = media,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+
+        Factory?.Dispose();
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

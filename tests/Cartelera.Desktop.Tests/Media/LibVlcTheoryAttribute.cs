@@ -1,0 +1,13 @@
+namespace Cartelera.Desktop.Tests.Media;
+
+/// <summary>A theory that is skipped, not failed, on a machine without libvlc.</summary>
+public sealed class LibVlcTheoryAttribute : TheoryAttribute
+{
+    public LibVlcTheoryAttribute()
+    {
+        if (!LibVlcFixture.Available)
+        {
+            Skip = "libvlc is not installed (scripts/install-video-packages.sh)";
+        }
+    }
+}

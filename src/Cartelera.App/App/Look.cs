@@ -13,7 +13,9 @@ public static class Look
     public static readonly Rgba Text = Rgba.White;
     public static readonly Rgba MutedText = Rgba.FromHex(0xA0A0AA);
     public static readonly Rgba Chip = Rgba.FromHex(0x2C2C36);
-    public static readonly Rgba StarTemplate = new(0, 0, 0, 150);
+
+    /// <summary>The star of a film that is not a favourite; a favourite turns it white, a removed one black.</summary>
+    public static readonly Rgba StarTemplate = new(150, 150, 160, 190);
 
     public const float PosterWidth = 146;
     public const float PosterHeight = 220;

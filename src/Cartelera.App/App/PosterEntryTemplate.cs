@@ -83,7 +83,8 @@ public static class PosterEntryTemplate
     {
         var star = entry.AddChild("Estrella");
         star.Layout.At(Look.PosterWidth - 36, 8, 28, 28);
-        star.AddComponent(new ImageElement { Color = Look.StarTemplate, CornerRadius = 14 });
+        star.AddComponent(new ImageElement { Color = Look.StarTemplate });
+        star.AddComponent(new StarIcon());
         star.AddComponent(new Button()).OnTapped(toggle);
     }
 }

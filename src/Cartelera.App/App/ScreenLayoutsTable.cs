@@ -12,5 +12,9 @@ public static class ScreenLayoutsTable
         runtime.Layouts.Register(ScreenNames.MovieSelection, MovieSelectionLayout.Build);
         runtime.Layouts.Register(ScreenNames.SeriesSelection, SeriesSelectionLayout.Build);
         runtime.Layouts.Register(ScreenNames.AnimeSelection, AnimeSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.DescriptionScene, DescriptionSceneLayout.Build);
+        runtime.Layouts.Register(ScreenNames.MovieLanguageSelection, MovieLanguageSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.SagaMovieSelection, SagaMovieSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.SeriesSeasonSelection, SeriesSeasonSelectionLayout.Build);
     }
 }

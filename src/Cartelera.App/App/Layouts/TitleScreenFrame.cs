@@ -1,0 +1,37 @@
+using Cartelera.App.Catalogue;
+using Cartelera.App.Startup;
+using Cartelera.Platform.Layout;
+using Cartelera.Platform.Screens;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>
+/// The frame of a screen that shows one chosen title: the background, the manager object with the stores
+/// and navigation, a top bar with the back control and the screen's title.
+/// </summary>
+public static class TitleScreenFrame
+{
+    public static TitleScreenParts Build(Screen screen, string title, string backTo)
+    {
+        var root = screen.Add(new ScreenObject("Fondo"));
+        root.Layout.Fill();
+        root.AddComponent(new ImageElement { Color = Look.Background, BlocksPointer = false });
+
+        var manager = root.AddChild("GameManager");
+        manager.Tag = "gameManager";
+        manager.Layout.At(0, 0, 0, 0);
+        var films = manager.AddComponent(new MoviesList());
+        manager.AddComponent(new SeriesList());
+        manager.AddComponent(new SagasList());
+        var navigation = manager.AddComponent(new SceneLoader());
+
+        var bar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
+        var back = Ui.TextButton(bar, "Volver", "‹ Volver", 20, 12, 120, 40, () => navigation.ReturnToNavigationMovie(backTo), Look.Chip, 18);
+        screen.BackControl = back;
+        var label = Ui.Label(bar, "Titulo", title, 160, 0, DesignCanvas.Width - 320, Look.TopBarHeight, 26);
+        label.Bold = true;
+
+        return new TitleScreenParts { Root = root, Manager = manager, Films = films, Navigation = navigation, Title = label };
+    }
+}

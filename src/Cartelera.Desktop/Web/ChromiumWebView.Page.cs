@@ -41,11 +41,11 @@ public sealed partial class ChromiumWebView
             bool ended;
             lock (_gate)
             {
+                _pid = browser.Pid;
                 ended = _disposed;
                 if (!ended)
                 {
                     _browser = browser;
-                    _pid = browser.Pid;
                 }
             }
 

@@ -1,0 +1,291 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Cartelera.Desktop.Web;
+using Cartelera.Platform.Input;
+using Cartelera.Platform.Layout;
+using Cartelera.Platform.Web;
+
+namespace Cartelera.Desktop.Tests.Web;
+
+/// <summary>One real headless browser for the whole class, driven as the app drives it.</summary>
+public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
+{
+    private readonly WebViewProbe _p;
+
+    public ChromiumWebViewTests(WebViewProbe probe)
+    {
+        _p = probe;
+        _p.Rect = new RectF(0, 0, 320, 200);
+    }
+
+    [ChromiumFact]
+    public void LocalPage_RaisesStartedThenHookedThenLoaded_WithItsLink()
+    {
+        var link = _p.Page("hola.html", "<!DOCTYPE html><title>hola</title><p>hola</p>") + "?n=2";
+
+        _p.LoadAndWait(link);
+
+        Assert.Equal(["started:" + link, "hooked:" + link, "loaded:" + link], _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void Script_PostsThroughTheBridge_AndTheMessageArrivesWithItsText()
+    {
+        _p.LoadAndWait(_p.Page("ua.html", "<p>ua</p>"));
+
+        _p.View.EvaluateScript(PageBridge.PostMessageScript("'ua=' + navigator.userAgent"));
+        _p.View.EvaluateScript(PageBridge.PostMessageScript("{ a: 1 }"));
+
+        _p.StepUntilCall("message:{");
+        Assert.Equal(2, _p.Calls.Count(c => c.StartsWith("message:", StringComparison.Ordinal)));
+        Assert.StartsWith("message:ua=Mozilla/5.0", _p.Calls.Single(c => c.StartsWith("message:ua=", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains("message:{\"a\":1}", _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void FailingLoad_RaisesOneError_AndNoLoadedForTheBrowsersErrorPage()
+    {
+        var missing = new Uri(Path.Combine(_p.Pages, "no-such-page.html")).AbsoluteUri;
+        _p.Calls.Clear();
+
+        _p.View.Load(missing);
+        _p.StepUntilCall("error:");
+        _p.Step(30);
+
+        Assert.Equal("error:net::ERR_FILE_NOT_FOUND: " + missing, Assert.Single(_p.Calls, c => c.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_p.Calls, c => c.StartsWith("loaded:", StringComparison.Ordinal) || c.StartsWith("hooked:", StringComparison.Ordinal));
+    }
+
+    [ChromiumFact]
+    public void PageDialogs_DoNotBlockThePage()
+    {
+        _p.LoadAndWait(_p.Page("alert.html", "<script>alert('hola'); appBridge.postMessage('after:' + confirm('¿seguro?'));</script>"));
+        _p.StepUntilCall("message:after:");
+
+        // The page stays scriptable after its dialogs.
+        _p.View.EvaluateScript(PageBridge.PostMessageScript("'still'"));
+        _p.StepUntilCall("message:still");
+        Assert.Contains("message:after:true", _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void Frames_TakeTheViewsSize_AndShowThePage()
+    {
+        _p.LoadAndWait(_p.Page("red.html", """
+            <style>html,body{margin:0;height:100%;background:rgb(200,30,40)}</style>
+            <script>addEventListener('resize', () => appBridge.postMessage('size:' + innerWidth + 'x' + innerHeight));</script>
+            """));
+
+        foreach (var (w, h) in new[] { (320, 200), (480, 270), (200, 120) })
+        {
+            _p.Rect = new RectF(10, 20, w, h);
+            _p.StepUntil(() => _p.View.Frame is { } f && f.Width == w && f.Height == h, $"a {w}x{h} frame");
+            _p.StepUntil(() => _p.Calls.Contains($"message:size:{w}x{h}") || (w == 320 && h == 200), $"the page at {w}x{h}");
+        }
+
+        var frame = _p.View.Frame!;
+        Assert.Equal(frame.Width * frame.Height * 4, frame.Pixels.Length);
+        int i = 4 * ((frame.Height / 2 * frame.Width) + (frame.Width / 2));
+        Assert.InRange(frame.Pixels[i], 185, 215);
+        Assert.InRange(frame.Pixels[i + 1], 15, 45);
+        Assert.InRange(frame.Pixels[i + 2], 25, 55);
+        Assert.Equal(255, frame.Pixels[i + 3]);
+    }
+
+    [ChromiumFact]
+    public void Input_ReachesThePageAtViewCoordinates_AndTypingGoesToTheFocusedField()
+    {
+        _p.Rect = new RectF(50, 40, 320, 200);
+        _p.LoadAndWait(_p.Page("input.html", """
+            <style>body{margin:0} input{position:absolute;left:0;top:100px;width:200px}</style>
+            <input id="t">
+            <script>
+              addEventListener('click', e => appBridge.postMessage('click:' + e.clientX + ',' + e.clientY + ':' + e.isTrusted));
+              addEventListener('wheel', e => appBridge.postMessage('wheel:' + e.deltaY));
+              t.addEventListener('input', () => appBridge.postMessage('value:' + t.value));
+            </script>
+            """));
+        var bridge = new WebViewInputBridge(_p.View);
+
+        Assert.True(bridge.PointerDown(new Vector2(60 + 50, 30 + 40)));
+        Assert.True(bridge.PointerUp(new Vector2(60 + 50, 30 + 40)));
+        _p.StepUntilCall("message:click:");
+        Assert.Contains("message:click:60,30:true", _p.Calls);
+
+        Assert.True(bridge.Wheel(new Vector2(100, 100), -1));
+        _p.StepUntilCall("message:wheel:");
+        Assert.Contains("message:wheel:120", _p.Calls);
+
+        bridge.PointerDown(new Vector2(50 + 10, 40 + 110));
+        bridge.PointerUp(new Vector2(50 + 10, 40 + 110));
+        Assert.True(bridge.Text("héllo 日本"));
+        Assert.True(bridge.KeyPress(Key.Backspace, KeyModifiers.None));
+        _p.StepUntilCall("message:value:héllo 日");
+
+        // Outside the view: not the page's, and the page loses the keys.
+        Assert.False(bridge.PointerDown(new Vector2(20, 20)));
+        Assert.True(bridge.PointerUp(new Vector2(20, 20)) is false);
+        Assert.False(bridge.Text("x"));
+    }
+
+    [ChromiumFact]
+    public void Input_ReleaseAfterAPressInside_GoesToThePageEvenOutside()
+    {
+        _p.LoadAndWait(_p.Page("up.html", "<script>addEventListener('mouseup', e => appBridge.postMessage('up:' + e.clientX));</script>"));
+        var bridge = new WebViewInputBridge(_p.View);
+
+        Assert.True(bridge.PointerDown(new Vector2(100, 100)));
+        Assert.True(bridge.PointerMove(new Vector2(400, 100)));
+        Assert.True(bridge.PointerUp(new Vector2(400, 100)));
+
+        _p.StepUntilCall("message:up:400");
+    }
+
+    [ChromiumFact]
+    public void OnlyTheTopDocument_SpeaksForThePage()
+    {
+        _p.LoadAndWait(_p.Page("frames.html", """
+            <iframe srcdoc="<script>try { __appBridgeSend('message:from-frame'); } catch (e) {} parent.postMessage('ready', '*');</script>"></iframe>
+            <script>
+              addEventListener('message', () => {
+                try { __appBridgeSend('message:raw-top'); } catch (e) {}
+                appBridge.postMessage('done');
+              });
+            </script>
+            """));
+
+        _p.StepUntilCall("message:done");
+        _p.Step(10);
+
+        Assert.DoesNotContain("message:from-frame", _p.Calls);
+        Assert.DoesNotContain("message:raw-top", _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void Reload_HooksTheNewDocumentAgain()
+    {
+        var link = _p.Page("again.html", "<p>otra vez</p>");
+        _p.LoadAndWait(link);
+        _p.Calls.Clear();
+
+        _p.View.Reload();
+
+        _p.StepUntil(() => _p.Calls.Contains("hooked:" + link) && _p.Calls.Contains("loaded:" + link), "hooked and loaded after the reload");
+    }
+
+    [ChromiumFact]
+    public void NewWindowLinks_OpenInTheView()
+    {
+        var target = _p.Page("target.html", "<p>destino</p>");
+        _p.LoadAndWait(_p.Page("opener.html", $"<style>a{{position:absolute;left:0;top:0;width:200px;height:100px;display:block}}</style><a href=\"{target}\" target=_blank>abrir</a>"));
+        var bridge = new WebViewInputBridge(_p.View);
+
+        bridge.PointerDown(new Vector2(50, 50));
+        bridge.PointerUp(new Vector2(50, 50));
+
+        _p.StepUntilCall("hooked:" + target);
+    }
+
+    [ChromiumFact]
+    public void SamplePage_PlaysItsPeliLink_WithSpacesAndFragment()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        var page = new Uri(Path.Combine(AppContext.BaseDirectory, "Assets", "sample.html")).AbsoluteUri;
+
+        _p.LoadAndWait(page + "?peli=" + server.Prefix + "clip dos.mp4#t=0.5");
+
+        _p.StepUntilCall("message:video:", maxFrames: 900);
+        Assert.Contains("message:video:playing", _p.Calls);
+        Assert.Equal("/clip%20dos.mp4", server.Paths.First());
+        _p.View.EvaluateScript(PageBridge.PostMessageScript("'src=' + document.getElementById('video').currentSrc"));
+        _p.StepUntilCall("message:src=");
+        Assert.Contains($"message:src={server.Prefix}clip%20dos.mp4#t=0.5", _p.Calls);
+    }
+
+    [ChromiumTheory]
+    [InlineData("javascript:appBridge.postMessage('ran')")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("")]
+    [InlineData("<img src=x onerror=appBridge.postMessage('ran')>")]
+    public void SamplePage_PlaysNothing_ForLinksThatAreNotWebAddresses(string link)
+    {
+        var page = new Uri(Path.Combine(AppContext.BaseDirectory, "Assets", "sample.html")).AbsoluteUri;
+
+        _p.LoadAndWait(page + "?peli=" + link);
+
+        _p.StepUntilCall("message:video:");
+        Assert.Contains("message:video:none", _p.Calls);
+        Assert.DoesNotContain("message:ran", _p.Calls);
+    }
+
+    /// <summary>Serves one clip on a loopback port, with byte ranges, and records the paths asked for.</summary>
+    private sealed class ClipServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly byte[] _clip;
+
+        public ClipServer(byte[] clip)
+        {
+            _clip = clip;
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Prefix = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Prefix);
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string Prefix { get; }
+
+        public System.Collections.Concurrent.ConcurrentQueue<string> Paths { get; } = new();
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                Paths.Enqueue(ctx.Request.Url!.AbsolutePath);
+                try
+                {
+                    long start = 0, end = _clip.Length - 1;
+                    var range = ctx.Request.Headers["Range"];
+                    ctx.Response.ContentType = "video/mp4";
+                    ctx.Response.AddHeader("Accept-Ranges", "bytes");
+                    if (range is not null && range.StartsWith("bytes=", StringComparison.Ordinal))
+                    {
+                        var parts = range[6..].Split('-');
+                        start = long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                        if (parts[1].Length > 0)
+                        {
+                            end = Math.Min(end, long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+                        }
+
+                        ctx.Response.StatusCode = 206;
+                        ctx.Response.AddHeader("Content-Range", $"bytes {start}-{end}/{_clip.Length}");
+                    }
+
+                    ctx.Response.ContentLength64 = end - start + 1;
+                    await ctx.Response.OutputStream.WriteAsync(_clip.AsMemory((int)start, (int)(end - start + 1)));
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+                {
+                }
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+}

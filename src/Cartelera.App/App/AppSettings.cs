@@ -34,6 +34,8 @@ public sealed class AppSettings
 
     public string RewardedAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000001";
 
+    public string ChapterRewardedAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000004";
+
     public string BannerAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000002";
 
     public string InterstitialAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000003";

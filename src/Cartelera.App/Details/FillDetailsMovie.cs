@@ -1,0 +1,205 @@
+using Cartelera.App.Catalogue;
+using Cartelera.Platform.Http;
+using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Routines;
+using Cartelera.Platform.Screens;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.App.Details;
+
+/// <summary>
+/// Builds the details block of the current film from its description template and fills it: the poster
+/// from the poster file or the poster link, and, for a film of the downloaded catalogue, the title and
+/// synopsis from the catalogue server, whose response also rewrites the film's info file.
+/// </summary>
+public sealed class FillDetailsMovie : Component
+{
+    public const string TemplateFolder = "MoviesDescription/";
+    public const string EmptyTemplate = TemplateFolder + "Vacio";
+    public const string DescriptionPath = "/BaseDatos/PeliculaDescripcion.php?peli=";
+    public const string SagaDescriptionPath = "/BaseDatos/MovieDescrptionSaga.php?peli=";
+
+    public TextLabel? description;
+    public TextLabel? titulo;
+    public ScreenObject? emptyPoster;
+    public string movieTitle = string.Empty;
+    public ScreenObject? instantiatedPoster;
+    public ImageElement? imageToUpdate;
+    public string url = string.Empty;
+    public string saveDir = string.Empty;
+
+    private MoviesList? Store => Object.GetComponent<MoviesList>();
+
+    public void LoadImage()
+    {
+        if (Runtime.Files.Exists(saveDir))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = Runtime.Files.ReadAllBytes(saveDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"cannot read the poster file of \"{movieTitle}\": {e.Message}");
+                return;
+            }
+
+            // A poster file that does not decode leaves the template's own image.
+            if (Runtime.Images.Decode(bytes) is { } image)
+            {
+                Show(image);
+            }
+            else
+            {
+                Log.Warning($"the poster file of \"{movieTitle}\" is not an image");
+            }
+        }
+        else
+        {
+            StartRoutine(downloadImage(), nameof(downloadImage));
+        }
+    }
+
+#pragma warning disable IDE1006 // The routine keeps the name the screens know it by.
+    public IEnumerator<IWait?> downloadImage()
+#pragma warning restore IDE1006
+    {
+        var request = Runtime.Http.Get(url);
+        yield return request;
+        if (request.Result != HttpResult.Success)
+        {
+            yield break;
+        }
+
+        if (Runtime.Images.Decode(request.Bytes) is { } image)
+        {
+            Show(image);
+        }
+    }
+
+    public IEnumerator<IWait?> ObtenerInfo(string value)
+    {
+        var store = Store ?? new MoviesList(Runtime);
+        var path = store.GetOnlineSaga() ? SagaDescriptionPath : DescriptionPath;
+        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).Catalogue(path, value));
+        yield return request;
+        if (request.Result != HttpResult.Success)
+        {
+            Log.Line("prueba fallida");
+            yield break;
+        }
+
+        var body = request.Text;
+        var fields = body.Split('|');
+        if (fields.Length < 2)
+        {
+            yield break;
+        }
+
+        if (description is not null)
+        {
+            description.Text = fields[1];
+        }
+
+        if (titulo is not null)
+        {
+            titulo.Text = fields[0];
+        }
+
+        if (fields.Length < 3)
+        {
+            yield break;
+        }
+
+        int second = body.IndexOf('|', body.IndexOf('|', StringComparison.Ordinal) + 1);
+        var info = body[(second + 1)..];
+        Log.Line(info);
+        if (!CatalogueLinks.IsUsableKeyName(value))
+        {
+            Log.Warning($"\"{value}\" cannot name an info file; the record is not stored");
+            yield break;
+        }
+
+        try
+        {
+            Runtime.Files.WriteAllText(CatalogueLinks.For(Runtime).InfoFile(value), info);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot write the info file of \"{value}\": {e.Message}");
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (Store is not { } store)
+        {
+            return;
+        }
+
+        url = store.GetImgUrl();
+        movieTitle = store.GetCurrentMovie();
+        saveDir = Runtime.Files.Combine(Runtime.Files.PrivateDataPath, movieTitle + ".jpg");
+    }
+
+    protected override void OnStart()
+    {
+        if (Store is not { } store)
+        {
+            return;
+        }
+
+        if (store.GetOnlineData())
+        {
+            Place(EmptyTemplate);
+            Log.Line(store.GetLink(movieTitle));
+            Log.Line(store.GetLink2(movieTitle));
+            Log.Line(store.GetLink3(movieTitle));
+            LoadImage();
+            StartRoutine(ObtenerInfo(movieTitle), nameof(ObtenerInfo));
+            return;
+        }
+
+        if (!Place(TemplateFolder + movieTitle))
+        {
+            return;
+        }
+
+        LoadImage();
+        if (instantiatedPoster?.GetComponent<MovieDescription>() is { } packaged)
+        {
+            if (description is not null)
+            {
+                description.Text = packaged.description;
+            }
+
+            if (titulo is not null)
+            {
+                titulo.Text = packaged.title;
+            }
+        }
+    }
+
+    private bool Place(string path)
+    {
+        if (emptyPoster is null || Runtime.Templates.Copy(path, emptyPoster) is not { } copy)
+        {
+            return false;
+        }
+
+        instantiatedPoster = copy;
+        copy.MoveToFirst();
+        imageToUpdate = copy.GetComponentInTree<ImageElement>();
+        return true;
+    }
+
+    private void Show(Image image)
+    {
+        if (imageToUpdate is not null)
+        {
+            imageToUpdate.Sprite = Sprite.Whole(image);
+            imageToUpdate.Color = Rgba.White;
+        }
+    }
+}

@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     private double _lastDraw;
     private bool _quit;
     private bool _closed;
+    private bool _uncapped;
 
     private DesktopWindow(DiagnosticLog log, string assetsDir)
     {
@@ -52,6 +53,20 @@ public sealed class DesktopWindow : IDisposable
     public TextureCache Textures { get; }
 
     public FrameStats LastFrame { get; private set; }
+
+    /// <summary>Draws every pass, idle or not (for measuring drawing).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>Drops the 60 fps cap, so a drawn pass costs only its work (for measuring).</summary>
+    public bool Uncapped
+    {
+        get => _uncapped;
+        set
+        {
+            _uncapped = value;
+            Raylib.SetTargetFPS(value ? 0 : ActiveRate);
+        }
+    }
 
     /// <summary>Opens the window. Check <see cref="DisplayProbe.CanOpenDisplay"/> first: raylib ends the process without a display.</summary>
     public static DesktopWindow Open(DiagnosticLog log, string assetsDir, int width = 1280, int height = 720)
@@ -105,10 +120,11 @@ public sealed class DesktopWindow : IDisposable
         runtime.RunFrame(dt);
         long t1 = Stopwatch.GetTimestamp();
         int uploads = Textures.UploadPending();
+        long tu = Stopwatch.GetTimestamp();
         var list = _builder.Build(runtime, transform, now);
         long t2 = Stopwatch.GetTimestamp();
 
-        bool changed = _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
+        bool changed = AlwaysDraw || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
             || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
         double drawMs = 0;
         if (changed)
@@ -125,15 +141,16 @@ public sealed class DesktopWindow : IDisposable
         {
             double rate = now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate;
             double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - now);
+            // raylib's WaitTime spins through the end of each wait; idle passes sleep instead.
             if (left > 0.0005)
             {
-                Raylib.WaitTime(left);
+                Thread.Sleep(TimeSpan.FromSeconds(left));
             }
 
             Raylib.PollInputEvents();
         }
 
-        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, t2), drawMs, changed, uploads);
+        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads);
         return LastFrame;
     }
 

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using Cartelera.Desktop.Gallery;
+using Cartelera.Desktop.Hosting;
+using Cartelera.Desktop.Imaging;
+using Cartelera.Platform;
+using Cartelera.Platform.Device;
+using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Http;
+using Cartelera.Platform.Storage;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.Bench;
+
+/// <summary>
+/// Desktop frame costs in a real window: the 300-entry poster grid (app work, draw list, drawing), texture
+/// memory over ten visits of the grid, and the CPU of an idle screen. Run under a display (Xvfb will do).
+/// </summary>
+public static class Program
+{
+    private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
+
+    public static int Main(string[] args)
+    {
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 3;
+        }
+
+        double idleSeconds = args.Length > 0 ? double.Parse(args[0], s_inv) : 10;
+        var dataDir = Directory.CreateTempSubdirectory("cartelera-bench-").FullName;
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var log = new DiagnosticLog();
+        var runtime = new Runtime(new RuntimeServices
+        {
+            Log = log,
+            Files = new FileStore(dataDir, assets),
+            HttpTransport = new SystemHttpTransport(),
+            ImageDecoder = new RaylibImageDecoder(),
+            Device = new DesktopDeviceServices(log),
+        });
+        BenchScreens.Register(runtime, File.ReadAllBytes(Path.Combine(assets, WidgetGallery.PosterAsset)));
+        WidgetGallery.Register(runtime);
+
+        var rows = new List<(string What, string Value)>();
+        using (var window = DesktopWindow.Open(log, assets))
+        {
+            window.Attach(runtime);
+            Grid(runtime, window, rows);
+            Visits(runtime, window, rows);
+            Idle(runtime, window, rows, idleSeconds);
+            runtime.Shutdown();
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"| {"measure",-58} | {"value",-28} |");
+        Console.WriteLine($"|{new string('-', 60)}|{new string('-', 30)}|");
+        foreach (var (what, value) in rows)
+        {
+            Console.WriteLine($"| {what,-58} | {value,-28} |");
+        }
+
+        Directory.Delete(dataDir, recursive: true);
+        return 0;
+    }
+
+    private static void Grid(Runtime runtime, DesktopWindow window, List<(string, string)> rows)
+    {
+        window.AlwaysDraw = true;
+        window.Uncapped = true;
+        runtime.Boot(BenchScreens.Grid);
+
+        // The burst: 300 posters at once, 60 in view; frames until every visible one is on the card.
+        var burst = new List<FrameStats>();
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            burst.Add(Step(runtime, window));
+        }
+        while ((window.Textures.TextureCount < 60 || window.Textures.Pending > 0) && sw.Elapsed.TotalSeconds < 20);
+
+        rows.Add(("grid: frames until 60 posters shown", $"{burst.Count} ({sw.Elapsed.TotalMilliseconds:0} ms)"));
+        var worst = burst.MaxBy(Total);
+        rows.Add(("grid: burst frame, worst (app+list+draw+upload)", $"{Total(worst):0.00} ms"));
+        rows.Add(("grid: that frame's app / upload / list / draw", $"{worst.AppMs:0.0} / {worst.UploadMs:0.0} / {worst.BuildMs:0.0} / {worst.DrawMs:0.0} ms"));
+        rows.Add(("grid: burst frame after the first, worst", $"{burst.Skip(1).Max(Total):0.00} ms"));
+        rows.Add(("grid: burst frames over 16 ms", $"{burst.Count(f => Total(f) > 16)} of {burst.Count}"));
+        rows.Add(("grid: burst texture uploads, worst frame", $"{burst.Max(f => f.UploadMs):0.00} ms ({burst.Max(f => f.Uploads)} textures)"));
+
+        var steady = new List<FrameStats>();
+        for (int i = 0; i < 300; i++)
+        {
+            steady.Add(Step(runtime, window));
+        }
+
+        rows.Add(("grid steady, app work (RunFrame) avg / max", $"{steady.Average(f => f.AppMs):0.00} / {steady.Max(f => f.AppMs):0.00} ms"));
+        rows.Add(("grid steady, draw list avg / max", $"{steady.Average(f => f.BuildMs):0.00} / {steady.Max(f => f.BuildMs):0.00} ms"));
+        rows.Add(("grid steady, drawing + swap avg / max", $"{steady.Average(f => f.DrawMs):0.00} / {steady.Max(f => f.DrawMs):0.00} ms"));
+        rows.Add(("grid steady, frame rate uncapped", $"{steady.Count / steady.Sum(f => f.Seconds):0.0} fps"));
+
+        // Scrolling through all 300 entries brings the other posters in.
+        var area = runtime.ActiveScreen!.FindComponent<ScrollArea>()!;
+        var scroll = new List<FrameStats>();
+        for (int i = 0; i < 240 && area.VerticalPosition > 0; i++)
+        {
+            area.ScrollBy(0, 40);
+            scroll.Add(Step(runtime, window));
+        }
+
+        for (int i = 0; i < 120 && window.Textures.Pending > 0; i++)
+        {
+            scroll.Add(Step(runtime, window));
+        }
+
+        rows.Add(("grid scrolled to the end: frames, worst, over 16 ms", $"{scroll.Count}, {scroll.Max(Total):0.00} ms, {scroll.Count(f => Total(f) > 16)}"));
+        rows.Add(("grid scrolled: textures held / MB", $"{window.Textures.TextureCount} / {window.Textures.TextureBytes / 1048576.0:0.0}"));
+    }
+
+    private static void Visits(Runtime runtime, DesktopWindow window, List<(string, string)> rows)
+    {
+        var after = new List<string>();
+        for (int visit = 0; visit < 10; visit++)
+        {
+            runtime.LoadScreen(BenchScreens.Empty);
+            for (int i = 0; i < 3; i++)
+            {
+                Step(runtime, window);
+            }
+
+            runtime.LoadScreen(BenchScreens.Grid);
+            var sw = Stopwatch.StartNew();
+            do
+            {
+                Step(runtime, window);
+            }
+            while ((window.Textures.TextureCount < 60 || window.Textures.Pending > 0) && sw.Elapsed.TotalSeconds < 20);
+
+            after.Add((window.Textures.TextureBytes / 1048576.0).ToString("0.0", s_inv));
+        }
+
+        runtime.LoadScreen(BenchScreens.Empty);
+        for (int i = 0; i < 3; i++)
+        {
+            Step(runtime, window);
+        }
+
+        rows.Add(("texture MB after each of 10 grid visits", string.Join(" ", after)));
+        rows.Add(("texture MB on the empty screen afterwards", $"{window.Textures.TextureBytes / 1048576.0:0.0} ({window.Textures.TextureCount} textures)"));
+    }
+
+    private static void Idle(Runtime runtime, DesktopWindow window, List<(string, string)> rows, double seconds)
+    {
+        window.AlwaysDraw = false;
+        window.Uncapped = false;
+        runtime.LoadScreen(WidgetGallery.ScreenName);
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < 5)
+        {
+            window.Step(runtime);
+        }
+
+        var me = Process.GetCurrentProcess();
+        me.Refresh();
+        var cpu0 = me.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int passes = 0, drawn = 0;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            var f = window.Step(runtime);
+            passes++;
+            drawn += f.Drawn ? 1 : 0;
+        }
+
+        me.Refresh();
+        double share = (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        rows.Add(($"idle widget gallery over {seconds:0} s: CPU", $"{share * 100:0.0} % of a core"));
+        rows.Add(("idle widget gallery: passes / drawn frames", $"{passes} / {drawn}"));
+    }
+
+    private static FrameStats Step(Runtime runtime, DesktopWindow window)
+    {
+        return window.Step(runtime);
+    }
+
+    private static double Total(FrameStats f) => f.AppMs + f.UploadMs + f.BuildMs + f.DrawMs;
+}

@@ -212,6 +212,7 @@ internal sealed class ChromiumProcess : IDisposable
             catch (IOException)
             {
                 // The browser's last writes may still be landing.
+                Thread.Sleep(50);
             }
             catch (UnauthorizedAccessException)
             {

@@ -1,0 +1,16 @@
+using Cartelera.App.Playback;
+using Cartelera.Platform.Screens;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>The chosen film in the web view; leaving goes back to the screen the film was started from.</summary>
+public static class PlayMovieSceneReloadedLayout
+{
+    public static void Build(Screen screen)
+    {
+        var films = new Catalogue.MoviesList(screen.Runtime);
+        var parts = WebPlayerScreenFrame.Build(screen, films.GetCurrentMovie(), navigation =>
+            navigation.LoadScene(films.GetLanguages() ? ScreenNames.MovieLanguageSelection : ScreenNames.DescriptionScene));
+        parts.Root.AddComponent(new LinkLoader { moviesList = parts.Films, seriesList = parts.Series, webView = parts.Player });
+    }
+}

@@ -1,0 +1,16 @@
+using Cartelera.App.Playback;
+using Cartelera.Platform.Screens;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>The chosen chapter in the web view; leaving goes back to the chapter list.</summary>
+public static class PlaySerieSceneReloadedLayout
+{
+    public static void Build(Screen screen)
+    {
+        var series = new Catalogue.SeriesList(screen.Runtime);
+        var caption = series.GetCurrentSerie() is { Length: > 0 } name ? name + " · Capítulo " + series.GetCurrentChapter() : string.Empty;
+        var parts = WebPlayerScreenFrame.Build(screen, caption, navigation => navigation.LoadScene(ScreenNames.SeriesChapterSelection));
+        parts.Root.AddComponent(new LinkLoader { moviesList = parts.Films, seriesList = parts.Series, webView = parts.Player });
+    }
+}

@@ -16,6 +16,8 @@ public static class ScreenLayoutsTable
         runtime.Layouts.Register(ScreenNames.MovieLanguageSelection, MovieLanguageSelectionLayout.Build);
         runtime.Layouts.Register(ScreenNames.SagaMovieSelection, SagaMovieSelectionLayout.Build);
         runtime.Layouts.Register(ScreenNames.SeriesSeasonSelection, SeriesSeasonSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.PlayMovieScene, PlayMovieSceneLayout.Build);
+        runtime.Layouts.Register(ScreenNames.PlaySerieScene, PlaySerieSceneLayout.Build);
         runtime.Layouts.Register(ScreenNames.PlayMovieSceneReloaded, PlayMovieSceneReloadedLayout.Build);
         runtime.Layouts.Register(ScreenNames.PlaySerieSceneReloaded, PlaySerieSceneReloadedLayout.Build);
     }

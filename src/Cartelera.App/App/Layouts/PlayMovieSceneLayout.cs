@@ -1,0 +1,10 @@
+using Cartelera.Platform.Screens;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>The film player: back leads to the film's details.</summary>
+public static class PlayMovieSceneLayout
+{
+    public static void Build(Screen screen) =>
+        PlayerScreenLayout.Build(screen, "Película", ScreenNames.DescriptionScene, chapter: false);
+}

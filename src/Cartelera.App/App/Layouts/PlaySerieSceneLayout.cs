@@ -1,0 +1,10 @@
+using Cartelera.Platform.Screens;
+
+namespace Cartelera.App.App.Layouts;
+
+/// <summary>The chapter player: back and the end panel lead to the chapter list.</summary>
+public static class PlaySerieSceneLayout
+{
+    public static void Build(Screen screen) =>
+        PlayerScreenLayout.Build(screen, "Capítulo", ScreenNames.SeriesChapterSelection, chapter: true);
+}

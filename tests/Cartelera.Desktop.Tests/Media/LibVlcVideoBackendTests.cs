@@ -181,6 +181,14 @@ public sealed class LibVlcVideoBackendTests
         clock.Restart();
         b.Dispose();
         Assert.True(clock.Elapsed.TotalSeconds < 1, $"dispose took {clock.Elapsed.TotalSeconds:0.00} s");
+
+        // Leaving the screen while the source is still silent must not wait for the time limit either.
+        var waiting = Create();
+        waiting.Open($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/media/other.mp4");
+        Thread.Sleep(200);
+        clock.Restart();
+        waiting.Dispose();
+        Assert.True(clock.Elapsed.TotalSeconds < 1, $"dispose while opening took {clock.Elapsed.TotalSeconds:0.00} s");
         silent.Stop();
         held.ForEach(c => c.Dispose());
     }

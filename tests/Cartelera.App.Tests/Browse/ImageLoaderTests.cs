@@ -97,6 +97,27 @@ public class ImageLoaderTests
     }
 
     [Fact]
+    public void SeasonsScreenPoster_IsTheTappedSeriesPosterWhateverItsTemplateName()
+    {
+        using var host = TestApp.Create();
+        File.WriteAllText(Path.Combine(host.DataDir, "listaSeries.txt"), "2|S1|Uno|S2|Dos");
+        host.Transport.AnswerPrefix(TestApp.Posters, TestApp.Jpeg);
+        host.LoadScreen(ScreenNames.SeriesSelection);
+        host.StepFrames(3);
+
+        host.Tap("S2");
+        host.StepFrame();
+
+        Assert.Equal(ScreenNames.SeriesSeasonSelection, host.Runtime.ActiveScreenName);
+        var poster = host.Find("Poster")!;
+        Assert.Equal(Poster("S2"), poster.GetComponent<ImageLoader>()!.imageUrl);
+        Assert.Equal(2, host.Transport.CountOf(Poster("S2")));
+        host.StepFrames(3);
+        Assert.NotNull(poster.GetComponent<ImageElement>()!.Sprite);
+        Assert.Contains("DOS", host.ShownTexts());
+    }
+
+    [Fact]
     public void SetPosters_With12Posters_StartsBatchesAndShowsThenHidesProgress()
     {
         using var host = TestApp.Create(h => h.Runtime.Layouts.Register(ScreenNames.AnimeSelection, screen =>

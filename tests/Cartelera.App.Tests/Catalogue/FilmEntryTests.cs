@@ -79,6 +79,36 @@ public class FilmEntryTests
     }
 
     [Fact]
+    public void SharepointLinksArrivingAfterStart_ReachTheStoreUnrewrittenOnATap()
+    {
+        const string link = "https://x.sharepoint.com/v.mp4?web=1";
+        using var host = TestApp.Create(h => TestApp.StubScreens(h.Runtime, ScreenNames.DescriptionScene));
+        host.Transport.Answer(TestApp.Catalogue + "/BaseDatos/PeliculasGenerosEnlaces.php?peli=tarde", "0|" + link + "|" + link + "|c", 3);
+        host.Runtime.Layouts.Register(ScreenNames.MovieSelection, screen =>
+        {
+            var root = screen.Add(new ScreenObject("Posters"));
+            root.Layout.At(0, 0, 1280, 720);
+            var entry = PosterEntryTemplate.Film(0, new MoviesList(screen.Runtime), new SagasList(screen.Runtime));
+            entry.Layout.At(0, 0, 146, 220);
+            root.Add(entry);
+            root.AddComponent(new MovieDBConection { initialText = "1|tarde|Tarde" });
+        });
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrame();
+        var store = new MoviesList(host.Runtime);
+        Assert.Equal(string.Empty, store.GetLink2("tarde"));
+
+        host.StepUntil(() => host.Find("tarde")!.GetComponent<MovieDBDatos>()!.IsFilled, "the info record arrives");
+        host.Tap("tarde");
+        host.StepFrame();
+
+        Assert.Equal(ScreenNames.DescriptionScene, host.Runtime.ActiveScreenName);
+        Assert.Equal(link, store.GetLink("tarde"));
+        Assert.Equal(link, store.GetLink2("tarde"));
+        Assert.Equal("c", store.GetLink3("tarde"));
+    }
+
+    [Fact]
     public void Favourite_ReadOnTheFilmMenuAndToggledByTheStar()
     {
         using var again = MenuWith("Fav", "0|a|b|c");

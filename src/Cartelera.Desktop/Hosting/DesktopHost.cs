@@ -3,6 +3,8 @@ using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Catalogue;
 using Cartelera.Desktop.Gallery;
 using Cartelera.Desktop.Imaging;
+using Cartelera.Desktop.Media;
+using Cartelera.Desktop.Web;
 using Cartelera.Platform;
 using Cartelera.Platform.Device;
 using Cartelera.Platform.Diagnostics;
@@ -43,8 +45,11 @@ public static class DesktopHost
             return 4;
         }
 
+        var video = LibVlcVideoBackendFactory.TryCreate(log);
         var runtime = new Runtime(new RuntimeServices
         {
+            Video = video,
+            WebViews = ChromiumWebViewFactory.FromEnvironment(log),
             Log = log,
             Files = files,
             HttpTransport = new SystemHttpTransport(),
@@ -75,6 +80,8 @@ public static class DesktopHost
             runtime.Shutdown();
         }
 
+        // Players end with their screens, before the library they share.
+        video?.Dispose();
         StopCatalogue(catalogue);
         log.Close();
         return 0;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Cartelera.Desktop.Imaging;
 using Cartelera.Desktop.Input;
+using Cartelera.Desktop.Media;
 using Cartelera.Desktop.Rendering;
+using Cartelera.Desktop.Web;
 using Cartelera.Platform;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Input;
@@ -33,6 +35,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibInputSource _source = new();
     private readonly List<InputEvent> _events = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly VideoTextureUploader _video = new();
+    private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
+    private ChromiumWebViewFactory? _webViews;
     private List<DrawCommand>? _lastDrawn;
     private double _lastTime;
     private double _lastChange;
@@ -47,7 +52,7 @@ public sealed class DesktopWindow : IDisposable
         _fonts = FontLibrary.Load(Path.Combine(assetsDir, "Fonts"), log);
         _painter = new RaylibPainter(_fonts);
         Textures = new TextureCache(log);
-        _builder = new DrawListBuilder(_fonts, Textures);
+        _builder = new DrawListBuilder(_fonts, Textures) { VideoFrames = p => _video.Get(p) };
     }
 
     public TextureCache Textures { get; }
@@ -85,6 +90,8 @@ public sealed class DesktopWindow : IDisposable
     public void Attach(Runtime runtime)
     {
         runtime.ObjectDestroyed += Textures.OnObjectDestroyed;
+        runtime.ObjectDestroyed += _video.OnObjectDestroyed;
+        _webViews = runtime.Services.WebViews as ChromiumWebViewFactory;
         runtime.Input.ClipboardReader = () => Raylib.GetClipboardText_();
     }
 
@@ -111,7 +118,8 @@ public sealed class DesktopWindow : IDisposable
             _quit = true;
         }
 
-        foreach (var e in _events)
+        var events = ForwardToWebViews(transform);
+        foreach (var e in events)
         {
             runtime.Input.Enqueue(e);
         }
@@ -122,9 +130,10 @@ public sealed class DesktopWindow : IDisposable
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
         var list = _builder.Build(runtime, transform, now);
+        bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
-        bool changed = AlwaysDraw || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
+        bool changed = AlwaysDraw || webChanged || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
             || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
         double drawMs = 0;
         if (changed)
@@ -133,6 +142,7 @@ public sealed class DesktopWindow : IDisposable
             _lastDraw = now;
             Raylib.BeginDrawing();
             _painter.Paint(list, Theme.Background);
+            DrawWebViews();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             _lastDrawn = list;
@@ -162,11 +172,76 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _closed = true;
+        foreach (var (uploader, _) in _web.Values)
+        {
+            uploader.Dispose();
+        }
+
+        _web.Clear();
+        _video.Dispose();
         Textures.Dispose();
         _painter.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
         _log.Trace("window closed");
+    }
+
+    /// <summary>Input over a web view goes to its page; the rest goes to the runtime.</summary>
+    private List<InputEvent> ForwardToWebViews(CanvasTransform transform)
+    {
+        var events = new List<InputEvent>(_events);
+        foreach (var (_, bridge) in _web.Values.ToList())
+        {
+            var rest = new List<InputEvent>();
+            bridge.Forward(events, transform, rest);
+            events = rest;
+        }
+
+        return events;
+    }
+
+    /// <summary>Raises the views' callbacks on this thread and takes their newest frames; true when one changed.</summary>
+    private bool PumpWebViews(CanvasTransform transform)
+    {
+        if (_webViews is null)
+        {
+            return false;
+        }
+
+        bool changed = false;
+        var live = _webViews.Views.ToList();
+        foreach (var view in live)
+        {
+            if (!_web.TryGetValue(view, out var pair))
+            {
+                pair = (new WebViewTextureUploader(), new WebViewInputBridge(view));
+                _web[view] = pair;
+                changed = true;
+            }
+
+            view.Pump(view.RectOn(transform));
+            changed |= pair.Uploader.Upload(view);
+        }
+
+        foreach (var gone in _web.Keys.Where(v => !live.Contains(v)).ToList())
+        {
+            _web[gone].Uploader.Dispose();
+            _web.Remove(gone);
+            changed = true;
+        }
+
+        return changed;
+    }
+
+    private void DrawWebViews()
+    {
+        foreach (var (view, (uploader, _)) in _web)
+        {
+            if (view.Visible && uploader.HasTexture)
+            {
+                uploader.Draw(view.WindowRect);
+            }
+        }
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

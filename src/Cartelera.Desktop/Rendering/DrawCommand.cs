@@ -21,5 +21,6 @@ public abstract record DrawCommand
     /// <summary>One line of text; Y is the top of the glyph box.</summary>
     public sealed record Text(string Value, float X, float Y, float PixelSize, bool Bold, Rgba Color) : DrawCommand;
 
-    public sealed record Texture(TextureHandle Handle, RectF Source, RectF Dest, Rgba Tint, float Radius) : DrawCommand;
+    /// <summary>A texture; <paramref name="Version"/> changes when the same texture holds a new picture (video).</summary>
+    public sealed record Texture(TextureHandle Handle, RectF Source, RectF Dest, Rgba Tint, float Radius, long Version = 0) : DrawCommand;
 }

@@ -1,5 +1,6 @@
 using Cartelera.Platform;
 using Cartelera.Platform.Layout;
+using Cartelera.Platform.Media;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
 
@@ -24,6 +25,9 @@ public sealed class DrawListBuilder
     private RectF _clip;
     private Runtime? _runtime;
     private double _time;
+
+    /// <summary>The texture of a video player's newest picture, or null before its first.</summary>
+    public Func<VideoPlayer, TextureHandle?>? VideoFrames { get; set; }
 
     public DrawListBuilder(ITextMeasurer measurer, ITextureSource textures)
     {
@@ -77,6 +81,9 @@ public sealed class DrawListBuilder
                         break;
                     case TextLabel label:
                         DrawLabel(label, rect, off);
+                        break;
+                    case VideoPlayer video:
+                        DrawVideo(video, rect);
                         break;
                     case TextField field:
                         DrawField(o, field, rect, clip, off || !field.Interactable, ownImage);
@@ -418,6 +425,20 @@ public sealed class DrawListBuilder
         var laid = TextLayout.Lay(text, width, maxLines, wrap, t => _measurer.Measure(t, px, bold));
         _lines[key] = laid;
         return laid;
+    }
+
+    private void DrawVideo(VideoPlayer video, RectF rect)
+    {
+        if (VideoFrames?.Invoke(video) is not { Width: > 0, Height: > 0 } tex)
+        {
+            return;
+        }
+
+        // Fit inside the rectangle keeping the picture's proportions.
+        float scale = Math.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+        float w = tex.Width * scale, h = tex.Height * scale;
+        var dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
+        Add(new DrawCommand.Texture(tex, new RectF(0, 0, tex.Width, tex.Height), dest, Rgba.White, 0, video.FrameSequence));
     }
 
     private void SetClip(RectF clip)

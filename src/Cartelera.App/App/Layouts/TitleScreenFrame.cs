@@ -27,7 +27,7 @@ public static class TitleScreenFrame
         var navigation = manager.AddComponent(new SceneLoader());
 
         var bar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
-        var back = Ui.TextButton(bar, "Volver", "‹ Volver", 20, 12, 120, 40, () => navigation.ReturnToNavigationMovie(backTo), Look.Chip, 18);
+        var back = Ui.TextButton(bar, "Volver", "← Volver", 20, 12, 120, 40, () => navigation.ReturnToNavigationMovie(backTo), Look.Chip, 18);
         screen.BackControl = back;
         var label = Ui.Label(bar, "Titulo", title, 160, 0, DesignCanvas.Width - 320, Look.TopBarHeight, 26);
         label.Bold = true;

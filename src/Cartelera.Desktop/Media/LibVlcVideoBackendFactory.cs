@@ -41,7 +41,7 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or VLCException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log.Warning($"video playback is off: libvlc could not be loaded ({e.GetBaseException().Message}); scripts/install-video-packages.sh installs it");
+            log.Warning($"video playback is off: libvlc could not be loaded ({e.GetBaseException().Message}); scripts/install-system-packages.sh installs it");
             return null;
         }
     }

@@ -7,7 +7,7 @@ public sealed class LibVlcFactAttribute : FactAttribute
     {
         if (!LibVlcFixture.Available)
         {
-            Skip = "libvlc is not installed (scripts/install-video-packages.sh)";
+            Skip = "libvlc is not installed (scripts/install-system-packages.sh)";
         }
     }
 }

@@ -7,7 +7,7 @@ public sealed class LibVlcTheoryAttribute : TheoryAttribute
     {
         if (!LibVlcFixture.Available)
         {
-            Skip = "libvlc is not installed (scripts/install-video-packages.sh)";
+            Skip = "libvlc is not installed (scripts/install-system-packages.sh)";
         }
     }
 }

@@ -19,7 +19,7 @@ namespace Cartelera.Platform;
 /// </summary>
 /// <remarks>
 /// One frame: start steps due; input events; per-frame steps (tree order); images laid out in an earlier
-/// frame become prepared for drawing; HTTP completions seen; routines resumed in start order; a requested
+/// frame become prepared for drawing; HTTP completions seen; frame-driven services; routines resumed in start order; a requested
 /// screen switch; background load progress; the layout pass; contact checks; preference write-behind.
 /// </remarks>
 public sealed class Runtime
@@ -156,6 +156,7 @@ public sealed class Runtime
         RunFrameSteps();
         MarkPrepared();
         Http.Pump(Clock.Frame);
+        DriveServices();
         Routines.ResumeAll();
         if (_pendingLoad is { } name)
         {
@@ -496,6 +497,24 @@ public sealed class Runtime
             if (!c.IsEnded && c.ObjectOrNull is { ShownInTree: true })
             {
                 Call(c, "per-frame", static x => x.RunFrame());
+            }
+        }
+    }
+
+    private void DriveServices()
+    {
+        foreach (var service in new object?[] { Services.Ads, Services.PlacementAds })
+        {
+            if (service is IFrameDriven driven)
+            {
+                try
+                {
+                    driven.OnFrame(this);
+                }
+                catch (Exception e)
+                {
+                    ReportError(service.GetType().Name, e);
+                }
             }
         }
     }

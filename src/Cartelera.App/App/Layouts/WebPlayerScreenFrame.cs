@@ -38,7 +38,7 @@ public static class WebPlayerScreenFrame
         var column = Ui.Panel(root, "Columna", viewWidth, 0, ColumnWidth, DesignCanvas.Height, Look.Bar);
         var player = root.AddComponent(new SampleWebView());
 
-        var back = ColumnButton(column, "Volver", "‹ Salir", 12, player.ShowHideVideo, Look.Accent);
+        var back = ColumnButton(column, "Volver", "← Salir", 12, player.ShowHideVideo, Look.Accent);
         screen.BackControl = back;
         ColumnButton(column, "Menu", "Menú", 60, player.ShowControls, Look.Chip);
 
@@ -47,13 +47,13 @@ public static class WebPlayerScreenFrame
         var sizeLabel = Ui.Label(controls, "Tamano", "Tamaño", 0, 0, ColumnWidth, 28, 14, TextAlign.Center);
         sizeLabel.Color = Look.MutedText;
         ColumnButton(controls, "Agrandar", "+", 30, player.IncreaseSize, Look.Chip, 24);
-        ColumnButton(controls, "Reducir", "−", 78, player.DecreaseSize, Look.Chip, 24);
+        ColumnButton(controls, "Reducir", "–", 78, player.DecreaseSize, Look.Chip, 24);
         ColumnButton(controls, "Recargar", "Recargar", 138, player.RestarPage, Look.Chip, 13);
 
         var question = Ui.Panel(root, "PreguntaCerrar", (viewWidth - 560) / 2, (DesignCanvas.Height - 230) / 2, 560, 230, Look.Panel, 16);
         var ask = Ui.Label(question, "Pregunta", "¿Quieres cerrar el reproductor?", 0, 28, 560, 40, 26, TextAlign.Center);
         ask.Bold = true;
-        var note = Ui.Label(question, "Aviso", "El vídeo está en pausa detrás de esta pregunta.", 0, 74, 560, 30, 17, TextAlign.Center);
+        var note = Ui.Label(question, "Aviso", "Si sales, volverás a la pantalla anterior.", 0, 74, 560, 30, 17, TextAlign.Center);
         note.Color = Look.MutedText;
         Ui.TextButton(question, "Si", "Sí, salir", 60, 140, 200, 52, () => leave(navigation), Look.Accent, 19);
         Ui.TextButton(question, "No", "Seguir viendo", 300, 140, 200, 52, player.ShowHideVideo, Look.Chip, 19);

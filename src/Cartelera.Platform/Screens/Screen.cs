@@ -72,31 +72,10 @@ public sealed class Screen
     public ScreenObject? FindByName(string name) => Walk(includeHidden: true).FirstOrDefault(o => o.Name == name);
 
     public T? FindComponent<T>(bool includeHidden = false)
-        where T : class
-    {
-        foreach (var o in Walk(includeHidden))
-        {
-            var c = o.GetComponent<T>();
-            if (c is not null)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
+        where T : class => TreeQueries.FirstComponent<T>(Walk(includeHidden));
 
     public List<T> FindComponents<T>(bool includeHidden = false)
-        where T : class
-    {
-        var found = new List<T>();
-        foreach (var o in Walk(includeHidden))
-        {
-            found.AddRange(o.GetComponents<T>());
-        }
-
-        return found;
-    }
+        where T : class => TreeQueries.AllComponents<T>(Walk(includeHidden));
 
     internal int IndexOfRoot(ScreenObject o) => _roots.IndexOf(o);
 

@@ -172,32 +172,11 @@ public sealed class ScreenObject
 
     /// <summary>The first component of a kind in this object's tree, in walk order.</summary>
     public T? GetComponentInTree<T>(bool includeHidden = false)
-        where T : class
-    {
-        foreach (var o in Walk(includeHidden))
-        {
-            var c = o.GetComponent<T>();
-            if (c is not null)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
+        where T : class => TreeQueries.FirstComponent<T>(Walk(includeHidden));
 
     /// <summary>Every component of a kind in this object's tree, in walk order.</summary>
     public List<T> GetComponentsInTree<T>(bool includeHidden = false)
-        where T : class
-    {
-        var found = new List<T>();
-        foreach (var o in Walk(includeHidden))
-        {
-            found.AddRange(o.GetComponents<T>());
-        }
-
-        return found;
-    }
+        where T : class => TreeQueries.AllComponents<T>(Walk(includeHidden));
 
     /// <summary>The first component of a kind on this object or its nearest ancestor that has one.</summary>
     public T? GetComponentInAncestors<T>()

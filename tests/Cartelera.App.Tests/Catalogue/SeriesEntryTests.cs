@@ -1,5 +1,7 @@
 using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Startup;
+using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
 
 namespace Cartelera.App.Tests.Catalogue;
@@ -71,6 +73,27 @@ public class SeriesEntryTests
 
         Assert.True(host.Find("F")!.GetComponent<Serie>()!.GetFavorite());
         Assert.False(new SeriesList(host.Runtime).GetCastellano());
+    }
+
+    [Fact]
+    public void SeriesFavourite_IsNotReadOnAnotherGrid()
+    {
+        using var host = TestApp.Create(h => h.Runtime.Layouts.Register(ScreenNames.AnimeSelection, s =>
+        {
+            var root = s.Add(new ScreenObject("Posters"));
+            root.Add(PosterEntryTemplate.Series(0, new SeriesList(s.Runtime), s.Runtime.LoadScreen));
+            root.AddComponent(new SeriesDBConection { initialTextSerie = "1|F|F" });
+        }));
+        File.WriteAllText(Path.Combine(host.DataDir, "listaSeries.txt"), "1|F|F");
+        File.WriteAllText(Path.Combine(host.DataDir, "SerieF.txt"), "Drama");
+        host.Runtime.Prefs.SetInt("FavoriteSerieF", 1);
+
+        host.LoadScreen(ScreenNames.AnimeSelection);
+        host.StepFrame();
+
+        var entry = host.Find("F")!;
+        Assert.False(entry.GetComponent<Serie>()!.GetFavorite());
+        Assert.Equal(Look.StarTemplate, entry.FindChild("Estrella")!.GetComponent<Platform.Widgets.ImageElement>()!.Color);
     }
 
     [Fact]

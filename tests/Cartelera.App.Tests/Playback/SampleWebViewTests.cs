@@ -1,4 +1,7 @@
+using Cartelera.App.App;
+using Cartelera.App.Catalogue;
 using Cartelera.App.Playback;
+using Cartelera.Platform.Input;
 using Cartelera.Platform.Testing;
 
 namespace Cartelera.App.Tests.Playback;
@@ -203,6 +206,29 @@ public class SampleWebViewTests
         player.ShowHideVideo();
         Assert.True(view.Visible);
         Assert.False(player.AskClosingPlayer.ShownSelf);
+    }
+
+    [Theory]
+    [InlineData(ScreenNames.PlayMovieSceneReloaded, true, ScreenNames.MovieLanguageSelection)]
+    [InlineData(ScreenNames.PlayMovieSceneReloaded, false, ScreenNames.DescriptionScene)]
+    [InlineData(ScreenNames.PlaySerieSceneReloaded, false, ScreenNames.SeriesChapterSelection)]
+    public void LeavingThroughTheClosingQuestion_GoesBackToWhereTheTitleWasChosen(string screen, bool languages, string back)
+    {
+        using var host = WebPlayerFixture.Host();
+        TestApp.StubScreens(host.Runtime, ScreenNames.MovieLanguageSelection, ScreenNames.DescriptionScene, ScreenNames.SeriesChapterSelection);
+        var films = new MoviesList(host.Runtime);
+        films.AddMovie2(string.Empty, "https://cdn.test/v.mp4");
+        films.SetLanguages(languages);
+        host.LoadScreen(screen);
+        host.StepFrame();
+
+        host.PressKey(Key.Escape);
+        Assert.False(host.WebViews.Created.Single().Visible);
+        host.Tap("Si");
+        host.StepFrame();
+
+        Assert.Equal(back, host.Runtime.ActiveScreenName);
+        Assert.True(host.WebViews.Created.Single().Disposed);
     }
 
     [Theory]

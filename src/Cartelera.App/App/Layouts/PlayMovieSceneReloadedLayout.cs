@@ -9,7 +9,7 @@ public static class PlayMovieSceneReloadedLayout
     public static void Build(Screen screen)
     {
         var films = new Catalogue.MoviesList(screen.Runtime);
-        var parts = WebPlayerScreenFrame.Build(screen, films.GetCurrentMovie(), navigation =>
+        var parts = WebPlayerScreenFrame.Build(screen, FilmDisplayName.Of(screen.Runtime, films.GetCurrentMovie()), navigation =>
             navigation.LoadScene(films.GetLanguages() ? ScreenNames.MovieLanguageSelection : ScreenNames.DescriptionScene));
         parts.Root.AddComponent(new LinkLoader { moviesList = parts.Films, seriesList = parts.Series, webView = parts.Player });
     }

@@ -17,7 +17,8 @@ public static class Look
     /// <summary>The star of a film that is not a favourite; a favourite turns it white, a removed one black.</summary>
     public static readonly Rgba StarTemplate = new(150, 150, 160, 190);
 
-    public const float PosterWidth = 146;
+    // The posters are 292 by 512: cells of the same proportions show them whole.
+    public const float PosterWidth = 126;
     public const float PosterHeight = 220;
     public const float TopBarHeight = 64;
     public const float ToolBarHeight = 52;

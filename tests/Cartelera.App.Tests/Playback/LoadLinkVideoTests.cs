@@ -150,7 +150,7 @@ public class LoadLinkVideoTests
     {
         using (var host = FilmPlayer())
         {
-            var timer = host.Find("Tiempo")!.GetComponent<TextLabel>()!;
+            var timer = host.Find("Tiempo")!.Find("Texto")!.GetComponent<TextLabel>()!;
             Assert.Equal("0 : 00 : 00 / 0 : 00 : 00", timer.Text);
             var b = Prepare(host, 2710);
             b.Time = 42.3;
@@ -163,7 +163,7 @@ public class LoadLinkVideoTests
             var b = Prepare(host, 2710);
             b.Time = 42;
             host.StepFrame();
-            Assert.Equal("02 x 5\n 0 : 00 : 42 / 0 : 45 : 10", host.Find("Tiempo")!.GetComponent<TextLabel>()!.Text);
+            Assert.Equal("02 x 5\n 0 : 00 : 42 / 0 : 45 : 10", host.Find("Tiempo")!.Find("Texto")!.GetComponent<TextLabel>()!.Text);
         }
     }
 

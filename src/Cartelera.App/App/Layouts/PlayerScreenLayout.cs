@@ -58,12 +58,14 @@ public static class PlayerScreenLayout
         loader.instructiveText = hintObject;
         handler.instructiveText = hintObject;
 
-        var shade = Ui.Panel(root, "SombraInferior", 0, DesignCanvas.Height - BottomBarHeight, DesignCanvas.Width, BottomBarHeight, new Rgba(0, 0, 0, 150));
-        shade.GetComponent<ImageElement>()!.BlocksPointer = false;
-
+        // The timer group carries the bottom shade, drawn before the other bottom groups, so it hides with them.
         var timer = root.AddChild("Tiempo");
-        timer.Layout.At(40, DesignCanvas.Height - 140, 600, 56);
-        var timerText = timer.AddComponent(new TextLabel(string.Empty, 18) { Bold = true, VerticalAlign = VerticalAlign.Bottom });
+        timer.Layout.At(0, DesignCanvas.Height - BottomBarHeight, DesignCanvas.Width, BottomBarHeight);
+        var shade = Ui.Panel(timer, "Sombra", 0, 0, DesignCanvas.Width, BottomBarHeight, new Rgba(0, 0, 0, 150));
+        shade.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var timerObject = timer.AddChild("Texto");
+        timerObject.Layout.At(40, 10, 600, 56);
+        var timerText = timerObject.AddComponent(new TextLabel(string.Empty, 18) { Bold = true, VerticalAlign = VerticalAlign.Bottom });
         loader.timerText = timerText;
 
         var trackObject = root.AddChild("BarraProgreso");
@@ -85,14 +87,14 @@ public static class PlayerScreenLayout
         var buttons = root.AddChild("Botones");
         buttons.Layout.At((DesignCanvas.Width - 300) / 2, DesignCanvas.Height - 56, 300, 46);
         var play = Ui.TextButton(buttons, "Reproducir", "▶  Reproducir", 0, 0, 170, 46, video.Play, Look.Accent, 18);
-        var pause = Ui.TextButton(buttons, "Pausa", "❚❚  Pausa", 0, 0, 170, 46, video.Pause, Look.Accent, 18);
+        var pause = Ui.TextButton(buttons, "Pausa", "II  Pausa", 0, 0, 170, 46, video.Pause, Look.Accent, 18);
         Ui.TextButton(buttons, "Avanzar", "+2 s", 186, 0, 100, 46, loader.AdvanceTwoSeconds, Look.Chip, 18);
         loader.playButton = play.GetComponent<Button>();
         loader.pauseButton = pause.GetComponent<Button>();
 
         var topButtons = Ui.Panel(root, "BotonesSuperiores", 0, 0, DesignCanvas.Width, 72, new Rgba(0, 0, 0, 150));
         topButtons.GetComponent<ImageElement>()!.BlocksPointer = false;
-        Ui.TextButton(topButtons, "Volver", "‹ Volver", 20, 16, 120, 40, () => navigation.LoadScene(backScreen), Look.Chip, 18);
+        Ui.TextButton(topButtons, "Volver", "←  Volver", 20, 16, 120, 40, () => navigation.LoadScene(backScreen), Look.Chip, 18);
         var heading = Ui.Label(topButtons, "Titulo", title, 160, 0, DesignCanvas.Width - 320, 72, 22);
         heading.Bold = true;
 

@@ -30,6 +30,7 @@ public sealed class Runtime
     private readonly List<ImageElement> _pendingPrepared = new();
     private readonly Dictionary<Type, object> _shared = new();
     private readonly List<(ContactBox A, ContactBox B)> _contacts = new();
+    private readonly List<Action> _endOfFrame = new();
     private string? _pendingLoad;
     private bool _building;
 
@@ -158,6 +159,7 @@ public sealed class Runtime
         Http.Pump(Clock.Frame);
         DriveServices();
         Routines.ResumeAll();
+        RunEndOfFrame();
         if (_pendingLoad is { } name)
         {
             _pendingLoad = null;
@@ -173,6 +175,9 @@ public sealed class Runtime
 
         Prefs.Tick(Clock.Time);
     }
+
+    /// <summary>Runs an action once, after this frame's routines and before any screen switch.</summary>
+    public void RunAtEndOfFrame(Action action) => _endOfFrame.Add(action);
 
     /// <summary>Ends the active screen's objects, writes the preference store and closes the log.</summary>
     public void Shutdown()
@@ -543,6 +548,23 @@ public sealed class Runtime
 
             return false;
         });
+    }
+
+    private void RunEndOfFrame()
+    {
+        var due = _endOfFrame.ToList();
+        _endOfFrame.Clear();
+        foreach (var action in due)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                ReportError("end-of-frame action", e);
+            }
+        }
     }
 
     private void AdvanceBackgroundLoad()

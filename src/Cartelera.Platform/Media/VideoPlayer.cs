@@ -12,19 +12,40 @@ public sealed class VideoPlayer : Component
     private IVideoBackend? _backend;
     private bool _playWhenPrepared;
     private bool _opened;
+    private bool _prepared;
+    private string? _pendingError;
 
     /// <summary>The source link; a change takes effect at the next prepare.</summary>
     public string Url { get; set; } = string.Empty;
 
-    /// <summary>Start playing by itself once prepared.</summary>
+    /// <summary>
+    /// Start playing by itself once prepared: at the end of the frame in which prepared was first reported,
+    /// so a pause in that frame's steps keeps it paused.
+    /// </summary>
     public bool PlayOnPrepared { get; set; } = true;
 
-    /// <summary>Raised with the player and the backend's message when the source cannot be played.</summary>
+    /// <summary>Raised on the main thread, in this player's per-frame step, when the source cannot be played.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    public bool IsPrepared => _backend is { IsPrepared: true };
+    /// <summary>Length, frame rate and the first picture are known. Latched for the source until the next prepare.</summary>
+    public bool IsPrepared
+    {
+        get
+        {
+            if (!_prepared && _backend is { IsPrepared: true })
+            {
+                _prepared = true;
+                if (_playWhenPrepared && ObjectOrNull?.Screen is { } screen)
+                {
+                    screen.Runtime.RunAtEndOfFrame(AutoPlay);
+                }
+            }
 
-    public bool IsPlaying => _backend is { IsPrepared: true, IsPlaying: true };
+            return _prepared;
+        }
+    }
+
+    public bool IsPlaying => IsPrepared && _backend is { IsPlaying: true };
 
     public bool IsPaused => _opened && !IsPlaying;
 
@@ -32,17 +53,27 @@ public sealed class VideoPlayer : Component
 
     public double FrameRate => _backend is { FrameRate: > 0 } b ? b.FrameRate : 25;
 
-    /// <summary>Position in seconds; setting it seeks.</summary>
+    /// <summary>
+    /// Position in seconds on the frame grid (frame index / frame rate); setting it seeks, and the target is
+    /// reported at once.
+    /// </summary>
     public double Time
     {
-        get => _backend?.Time ?? 0;
+        get => Frame / FrameRate;
         set => _backend?.Seek(Math.Max(0, value));
     }
 
-    /// <summary>Position as a frame index; setting it seeks to that frame.</summary>
+    /// <summary>Position as a frame index, reaching the last frame at the end; setting it seeks to that frame.</summary>
     public long Frame
     {
-        get => (long)Math.Round(Time * FrameRate);
+        get
+        {
+            double t = _backend?.Time ?? 0;
+            long frame = (long)Math.Floor((t * FrameRate) + 1e-6);
+            long last = (long)FrameCount - 1;
+            return last >= 0 ? Math.Clamp(frame, 0, last) : Math.Max(0, frame);
+        }
+
         set => Time = value / FrameRate;
     }
 
@@ -66,23 +97,30 @@ public sealed class VideoPlayer : Component
     /// <summary>Hands the newest picture to <paramref name="read"/> when it is newer than <paramref name="afterSequence"/>.</summary>
     public bool ReadFrame(long afterSequence, Action<VideoFrame> read) => _backend?.ReadFrame(afterSequence, read) ?? false;
 
+    /// <summary>Opens <see cref="Url"/>. Never raises: a failure arrives later through <see cref="ErrorReceived"/>.</summary>
     public void Prepare()
     {
+        _prepared = false;
+        _opened = true;
         var b = Backend();
         if (b is null)
         {
             Runtime.Log.Trace("no video backend on this platform");
-            ErrorReceived?.Invoke(this, "No video backend");
+            _pendingError = "No video backend";
             return;
         }
 
         Runtime.Log.Trace($"video prepare {Url}");
-        _opened = true;
-        b.Open(Url);
-        if (PlayOnPrepared)
+        try
         {
-            _playWhenPrepared = true;
+            b.Open(Url);
         }
+        catch (Exception e)
+        {
+            _pendingError = e.Message;
+        }
+
+        _playWhenPrepared = PlayOnPrepared;
     }
 
     public void Play()
@@ -93,9 +131,9 @@ public sealed class VideoPlayer : Component
         }
 
         _playWhenPrepared = true;
-        if (_backend is { IsPrepared: true } b)
+        if (IsPrepared)
         {
-            b.Play();
+            _backend!.Play();
         }
     }
 
@@ -107,6 +145,12 @@ public sealed class VideoPlayer : Component
 
     protected override void OnFrame()
     {
+        if (_pendingError is { } pending)
+        {
+            _pendingError = null;
+            ErrorReceived?.Invoke(this, pending);
+        }
+
         if (_backend is not { } b)
         {
             return;
@@ -118,17 +162,26 @@ public sealed class VideoPlayer : Component
             ErrorReceived?.Invoke(this, error);
         }
 
-        if (_playWhenPrepared && b.IsPrepared && !b.IsPlaying)
-        {
-            _playWhenPrepared = false;
-            b.Play();
-        }
+        // Latches prepared (and schedules the auto-play) even when no component asked this frame.
+        _ = IsPrepared;
     }
 
     protected override void OnEnd()
     {
+        // Events of a player whose screen has ended are dropped with it.
+        _pendingError = null;
+        ErrorReceived = null;
         _backend?.Dispose();
         _backend = null;
+    }
+
+    private void AutoPlay()
+    {
+        if (_playWhenPrepared && !IsEnded && _backend is { IsPrepared: true, IsPlaying: false } b)
+        {
+            _playWhenPrepared = false;
+            b.Play();
+        }
     }
 
     private IVideoBackend? Backend() => _backend ??= Runtime.Services.Video?.Create();

@@ -104,15 +104,16 @@ public class LoadLinkVideoTests
         host.StepFrame();
         Assert.False(host.Runtime.Prefs.HasKey(Film));
 
+        // 30.01 s lies on frame 750 of a 25 fps video: the player reports 30 s.
         b.Time = 30.01;
         host.StepFrame();
-        Assert.Equal(30.01f, host.Runtime.Prefs.GetFloat(Film));
+        Assert.Equal(30f, host.Runtime.Prefs.GetFloat(Film));
 
         // A jump is a seek, not playback: it saves only on an exact multiple.
         host.StepSeconds(2);
         b.Time = 55.5;
         host.StepFrame();
-        Assert.Equal(30.01f, host.Runtime.Prefs.GetFloat(Film));
+        Assert.Equal(30f, host.Runtime.Prefs.GetFloat(Film));
     }
 
     [Theory]

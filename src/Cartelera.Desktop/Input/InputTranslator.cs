@@ -13,10 +13,15 @@ public sealed class InputTranslator
 {
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
+    // A modifier seen in the queue whose chord key has not come yet: on a busy machine the key can land
+    // in the next poll, after the modifier is already up again.
+    private KeyModifiers _pendingModifiers;
+
     public HostCommand Read(IInputSource source, CanvasTransform transform, List<InputEvent> events)
     {
         var commands = HostCommand.None;
-        var mods = Modifiers(source);
+        var mods = Modifiers(source) | _pendingModifiers;
+        _pendingModifiers = KeyModifiers.None;
         var mouse = source.MousePosition;
         var canvas = transform.ToCanvas(mouse);
         if (mouse != _lastMouse)
@@ -47,7 +52,15 @@ public sealed class InputTranslator
             pressed.Add(code);
 
             // A quick chord (Ctrl+Q typed between two frames) is up again by now: the queue order tells.
-            mods |= ModifierOf(code);
+            var modifier = ModifierOf(code);
+            mods |= modifier;
+            if (modifier != KeyModifiers.None)
+            {
+                _pendingModifiers |= modifier;
+                continue;
+            }
+
+            _pendingModifiers = KeyModifiers.None;
             if (code == (int)KeyboardKey.F11)
             {
                 commands |= HostCommand.ToggleFullscreen;

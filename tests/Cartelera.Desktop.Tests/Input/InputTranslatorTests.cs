@@ -107,6 +107,22 @@ public class InputTranslatorTests
     }
 
     [Fact]
+    public void Read_ChordSplitOverTwoPolls_KeepsItsModifier_ButALoneModifierIsForgotten()
+    {
+        // A busy machine: Ctrl lands in one poll, Q in the next, when Ctrl is already up.
+        _source.Keys.Enqueue((int)KeyboardKey.LeftControl);
+        Assert.Empty(Read().Events);
+        _source.Keys.Enqueue((int)KeyboardKey.Q);
+        Assert.Equal(HostCommand.Quit, Read().Commands);
+
+        _source.Keys.Enqueue((int)KeyboardKey.LeftControl);
+        Read();
+        Read();
+        _source.Keys.Enqueue((int)KeyboardKey.Q);
+        Assert.Equal(new InputEvent.KeyDown(Key.Q, KeyModifiers.None), Assert.Single(Read().Events));
+    }
+
+    [Fact]
     public void Read_CtrlQAndF11AreTheWindowsOwn()
     {
         _source.Down.Add((int)KeyboardKey.LeftControl);

@@ -1,6 +1,7 @@
 using Cartelera.App.Ads;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Details;
+using Cartelera.App.Playback;
 using Cartelera.App.Startup;
 using Cartelera.Platform;
 using Cartelera.Platform.Imaging;
@@ -110,12 +111,30 @@ public static class DescriptionSceneLayout
             loadingScreen = loading,
             slider = progress,
             progressText = percent,
-            scene = ScreenNames.PlayMovieScene,
+            scene = PlayerScreenFor(new MoviesList(runtime)),
         });
         gate = manager.AddComponent(new Admob { asyncLoad = player });
 
         // Last on the manager, whose film store it reads: its start step finds the holder and the labels in place.
         manager.AddComponent(new FillDetailsMovie { description = synopsis, titulo = title, emptyPoster = holder });
+    }
+
+    /// <summary>
+    /// The player screen that the film's second link needs: the web view player for the forms it opens
+    /// itself, otherwise the video player (also when the store holds no links for the film).
+    /// </summary>
+    public static string PlayerScreenFor(MoviesList films)
+    {
+        try
+        {
+            return WebLinks.OpensInWebView(films.GetLink2(films.GetCurrentMovie()))
+                ? ScreenNames.PlayMovieSceneReloaded
+                : ScreenNames.PlayMovieScene;
+        }
+        catch (MissingEntryException)
+        {
+            return ScreenNames.PlayMovieScene;
+        }
     }
 
     /// <summary>The description templates: the empty one for catalogue films and the premiere's own.</summary>

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Cartelera.CatalogueServer.Catalogue;
 using Cartelera.CatalogueServer.Database;
 using Cartelera.CatalogueServer.Endpoints;
@@ -6,6 +7,7 @@ using Cartelera.CatalogueServer.Fixed;
 using Cartelera.CatalogueServer.Import;
 using Cartelera.CatalogueServer.Media;
 using Cartelera.CatalogueServer.Posters;
+using Cartelera.CatalogueServer.Tls;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -20,14 +22,19 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly CatalogueServerOptions _options;
+    private readonly X509Certificate2? _tlsCertificate;
     private int _stopped;
 
-    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl, Uri listeningUrl)
+    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
     {
         _app = app;
         _options = options;
         BaseUrl = baseUrl;
         ListeningUrl = listeningUrl;
+        _tlsCertificate = tlsCertificate;
+        TlsBaseUrl = tlsBaseUrl;
+        TlsListeningUrl = tlsListeningUrl;
+        TlsKeyHash = tlsCertificate is null ? null : TlsCertificateStore.KeyHashOf(tlsCertificate);
     }
 
     /// <summary>The public base link: scheme, host and port that the server's own links name.</summary>
@@ -35,6 +42,18 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     /// <summary>The address actually bound (with the real port when the listen address asked for port 0).</summary>
     public Uri ListeningUrl { get; }
+
+    /// <summary>The public base link of the TLS listener ("media-tls:" links), or null without one.</summary>
+    public Uri? TlsBaseUrl { get; }
+
+    /// <summary>The TLS address actually bound, or null without a TLS listener.</summary>
+    public Uri? TlsListeningUrl { get; }
+
+    /// <summary>
+    /// Base64 SHA-256 of the TLS certificate's public key, for a client that trusts exactly this server's key;
+    /// null without a TLS listener.
+    /// </summary>
+    public string? TlsKeyHash { get; }
 
     /// <summary>The app's <c>CatalogueServerUrl</c> for this server (no trailing slash).</summary>
     public string CatalogueServerUrl => Origin + BasePath.Normalize(_options.CatalogueBasePath);
@@ -90,8 +109,28 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             ApplicationName = typeof(CatalogueServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.ListenUrl);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        X509Certificate2? tlsCertificate = null;
+        string? tlsListenUrl = null;
+        if (options.TlsPort is { } tlsPort)
+        {
+            tlsCertificate = TlsCertificateStore.LoadOrCreate(Path.Combine(dataDirectory, "tls"), options.TlsHostName);
+            tlsListenUrl = new UriBuilder(options.ListenUrl) { Scheme = Uri.UriSchemeHttps, Port = tlsPort }.Uri.GetLeftPart(UriPartial.Authority);
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            if (options.TlsPublicBaseUrl is not null || tlsPort != 0)
+            {
+                links.TlsBaseUrl = options.TlsPublicBaseUrl ?? $"https://{options.TlsHostName}:{tlsPort}";
+            }
+        }
+
+        builder.WebHost.UseUrls(tlsListenUrl is null ? [options.ListenUrl] : [options.ListenUrl, tlsListenUrl]);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            if (tlsCertificate is not null)
+            {
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = tlsCertificate);
+            }
+        });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging)
         {
@@ -132,19 +171,30 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             await app.DisposeAsync();
-            throw new CatalogueServerPortInUseException(options.ListenUrl, ex);
+            tlsCertificate?.Dispose();
+            throw new CatalogueServerPortInUseException(tlsListenUrl is null ? options.ListenUrl : options.ListenUrl + " or " + tlsListenUrl, ex);
         }
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
-            .Replace("[::]", "localhost", StringComparison.Ordinal)
-            .Replace("0.0.0.0", "localhost", StringComparison.Ordinal);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => a.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal))
+            .ToList();
+        var bound = addresses.First(a => !a.StartsWith("https:", StringComparison.Ordinal));
         if (options.PublicBaseUrl is null)
         {
             // With port 0 the links can only name the port once it is bound.
             links.BaseUrl = bound;
         }
 
-        return new CatalogueServerHost(app, options, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"));
+        Uri? tlsBound = null;
+        if (tlsCertificate is not null)
+        {
+            tlsBound = new Uri(addresses.First(a => a.StartsWith("https:", StringComparison.Ordinal)).TrimEnd('/') + "/");
+            links.TlsBaseUrl = options.TlsPublicBaseUrl ?? $"https://{options.TlsHostName}:{tlsBound.Port}";
+        }
+
+        return new CatalogueServerHost(
+            app, options, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"),
+            tlsCertificate, tlsBound is null ? null : new Uri(links.TlsBaseUrl + "/"), tlsBound);
     }
 
     /// <summary>The sample clips copied beside the server's binaries.</summary>
@@ -162,6 +212,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        _tlsCertificate?.Dispose();
     }
 
     private static async Task SeedSampleAsync(CatalogueRepository repository, FixedData fixedData, CancellationToken ct)

@@ -11,6 +11,12 @@ public sealed class CatalogueServerOptions
 
     public const string DefaultListenUrl = "http://127.0.0.1:47800";
 
+    /// <summary>The fixed port of the embedded server's TLS listener (its "media-tls:" links name it).</summary>
+    public const int DefaultTlsPort = 47843;
+
+    /// <summary>A loopback name: browsers resolve every ".localhost" name to the loopback address.</summary>
+    public const string DefaultTlsHostName = "u.localhost";
+
     /// <summary>Scheme, address and port to listen on. Port 0 picks a free port (tests).</summary>
     public string ListenUrl { get; set; } = DefaultListenUrl;
 
@@ -20,10 +26,22 @@ public sealed class CatalogueServerOptions
     /// </summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>
+    /// The port of a second, TLS listener on the same address, with a self-signed certificate for
+    /// <see cref="TlsHostName"/> kept in the data folder. Null: no TLS listener. Port 0 picks a free port (tests).
+    /// </summary>
+    public int? TlsPort { get; set; }
+
+    /// <summary>The name the TLS certificate is made for, and the host of "media-tls:" links.</summary>
+    public string TlsHostName { get; set; } = DefaultTlsHostName;
+
+    /// <summary>Scheme, host and port that "media-tls:" links name. Default: https + <see cref="TlsHostName"/> + the bound TLS port.</summary>
+    public string? TlsPublicBaseUrl { get; set; }
+
     /// <summary>The SQLite file; created and migrated at start. A new, empty database is given the sample catalogue.</summary>
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
-    /// <summary>Where generated posters are cached. Default: a "catalogue-data" folder beside the database.</summary>
+    /// <summary>Where generated posters are cached and the TLS certificate kept. Default: a "catalogue-data" folder beside the database.</summary>
     public string? DataDirectory { get; set; }
 
     /// <summary>Real poster files (key name + ".jpg") that win over generated ones. Default: DataDirectory/posters.</summary>

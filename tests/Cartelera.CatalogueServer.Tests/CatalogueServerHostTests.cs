@@ -85,7 +85,7 @@ public sealed class CatalogueServerHostTests
             }
 
             await using var fresh = await RunningServer.StartAsync();
-            Assert.StartsWith("205|", await fresh.GetTextAsync("/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php"), StringComparison.Ordinal);
+            Assert.StartsWith("208|", await fresh.GetTextAsync("/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php"), StringComparison.Ordinal);
         }
         finally
         {

@@ -17,7 +17,7 @@ public static class CommandLine
         """
         Usage:
           serve  [--listen URL] [--public-url URL] [--db FILE] [--data DIR] [--posters DIR] [--media DIR]
-                 [--version X.Y] [--package FILE]
+                 [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
           import --db FILE --file CATALOGUE.json [--media DIR]
         """;
 
@@ -44,9 +44,20 @@ public static class CommandLine
 
     private static async Task<int> ServeAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "data" or "posters" or "media" or "version" or "package"))
+        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url"))
         {
-            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db, --data, --posters, --media, --version and --package.");
+            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db, --data, --posters, --media, --version, --package, --tls-port and --tls-public-url.");
+        }
+
+        int? tlsPort = null;
+        if (values.TryGetValue("tls-port", out var tlsPortText))
+        {
+            if (!int.TryParse(tlsPortText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            {
+                return await UsageErrorAsync(errors, $"--tls-port takes a port number, not \"{tlsPortText}\".");
+            }
+
+            tlsPort = port;
         }
 
         var options = new CatalogueServerOptions
@@ -59,6 +70,8 @@ public static class CommandLine
             MediaDirectory = values.GetValueOrDefault("media"),
             PublishedVersion = values.GetValueOrDefault("version", "1.0"),
             UpdatePackagePath = values.GetValueOrDefault("package"),
+            TlsPort = tlsPort,
+            TlsPublicBaseUrl = values.GetValueOrDefault("tls-public-url"),
             ConsoleLogging = true,
         };
 
@@ -85,6 +98,11 @@ public static class CommandLine
             await output.WriteLineAsync($"  PremiereHostUrl {host.PremiereHostUrl}");
             await output.WriteLineAsync($"  PremiereDescriptionUrl {host.PremiereDescriptionUrl}");
             await output.WriteLineAsync($"  UpdateHostUrl {host.UpdateHostUrl}");
+            if (host.TlsListeningUrl is not null)
+            {
+                await output.WriteLineAsync($"TLS listener on {host.TlsListeningUrl}; \"media-tls:\" links name {host.TlsBaseUrl}; key hash {host.TlsKeyHash}");
+            }
+
             await output.WriteLineAsync("Press Ctrl+C to stop.");
             try
             {

@@ -156,6 +156,28 @@ def make_series(rng, names, gen, castellano, seasons_range, chapters_range, unav
     return entry
 
 
+# Films whose links use the web view player's forms, first in the menu: a site link ("brisvalen/" + a name of
+# Media/brisvalen.txt, with spaces), a link to the TLS listener ("media-tls:"), and a film of several languages
+# with one version of each form.
+WEB_FILMS = [
+    ("El faro del norte", 0, ["media:clip01.mp4", "brisvalen/El faro del norte.mp4", "empty"], ["Drama", "Suspense"],
+     "Una farera de Galicia recibe cada noche una señal desde un barco que nadie ha visto entrar en el puerto."),
+    ("Luz de invierno", 0, ["media:clip04.mp4", "media-tls:clip03.mp4", "empty"], ["Romance"],
+     "Dos desconocidos comparten un tren nocturno a través de los Andes y una promesa que durará un invierno."),
+    ("Noches de Cádiz", 1, ["brisvalen/Noches de Cadiz.mp4", "media-tls:clip05.mp4", "media:clip02.mp4"], ["Comedia"],
+     "Un músico sin suerte y su vieja banda tienen tres noches de verano en Cádiz para salvar el último tablao."),
+]
+
+
+def make_web_films(names):
+    films = []
+    for name, mode, links, film_genres, text in WEB_FILMS:
+        key = names.take(name)
+        assert key, name
+        films.append({"key": key, "name": name, "synopsis": text, "mode": mode, "links": links, "genres": film_genres})
+    return films
+
+
 def anime_names():
     first = ["Dragón", "Espada", "Luna", "Ninja", "Robot", "Academia", "Guardianes", "Cazadores", "Leyenda",
              "Espíritus"]
@@ -191,6 +213,8 @@ def main():
         films.insert(index, saga)
 
     series = [make_series(rng, names, gen, i % 5 == 1, (1, 12), (6, 24)) for i in range(40)]
+    # Taken last, so that the random titles above stay as they were.
+    films = make_web_films(names) + films
 
     catalogue = {
         "premiere": {"title": "El último tren", "description": "Estreno de la semana: un viaje nocturno que nadie "

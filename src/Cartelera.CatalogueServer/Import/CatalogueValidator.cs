@@ -20,6 +20,7 @@ internal sealed class CatalogueValidator
 
     private const string Empty = "empty";
     private const string Unavailable = "0";
+    private const string SitePrefix = Media.SiteAliases.Folder + "/";
 
     private readonly JsonLineMap _lines;
     private readonly IReadOnlySet<string> _genres;
@@ -205,10 +206,11 @@ internal sealed class CatalogueValidator
             ok &= CheckLink(film.Links[i], path, where, $"link {i + 1}", allowEmpty: true, allowUnavailable: false);
         }
 
-        // The player falls back to the first link when the second is "empty", so that one must play.
-        if (film.Links[1] == Empty && film.Links[0] == Empty)
+        // The player falls back to the first link when the second is "empty", so that one must play; the video
+        // player cannot open a site link, which only the web view player reaches through the second link.
+        if (film.Links[1] == Empty && film.Links[0] is { } first && (first == Empty || first.StartsWith(SitePrefix, StringComparison.Ordinal)))
         {
-            Report(path, where, "the second link is \"empty\", so the first link must be playable");
+            Report(path, where, "the second link is \"empty\", so the first link must be playable (not \"empty\" or a site link)");
             ok = false;
         }
 
@@ -308,7 +310,7 @@ internal sealed class CatalogueValidator
             ok = false;
         }
 
-        ok &= CheckLink(premiere.Link, path, "premiere", "link", allowEmpty: false, allowUnavailable: false);
+        ok &= CheckLink(premiere.Link, path, "premiere", "link", allowEmpty: false, allowUnavailable: false, allowSite: false);
         return ok ? new PremiereContent(premiere.Title!, premiere.Description!, premiere.Link!) : null;
     }
 
@@ -407,7 +409,7 @@ internal sealed class CatalogueValidator
         return ok;
     }
 
-    private bool CheckLink(string? link, string path, string where, string what, bool allowEmpty, bool allowUnavailable)
+    private bool CheckLink(string? link, string path, string where, string what, bool allowEmpty, bool allowUnavailable, bool allowSite = true)
     {
         string? problem = null;
         if (string.IsNullOrEmpty(link))
@@ -422,13 +424,35 @@ internal sealed class CatalogueValidator
         {
             problem = allowUnavailable ? null : "cannot be \"0\"";
         }
+        else if (link.StartsWith(SitePrefix, StringComparison.Ordinal))
+        {
+            // Spaces are allowed only here: the app turns each into "%20" and puts its base link in front.
+            var name = link[SitePrefix.Length..];
+            if (!allowSite)
+            {
+                problem = "is a site link, which only a film or chapter can have";
+            }
+            else if (!Media.SiteAliases.IsValidName(name))
+            {
+                problem = $"names a site file \"{name}\" that is not a plain file name (letters, digits, single spaces, \".\", \"_\", \"-\")";
+            }
+            else if (_mediaExists is not null && !_mediaExists(link))
+            {
+                problem = $"names a site file \"{name}\" that is not in the media folder's {Media.SiteAliases.FileName}";
+            }
+        }
+        else if (link.Contains(Media.SiteAliases.Folder, StringComparison.Ordinal))
+        {
+            // The app opens every link holding the site's word under its own base link, so only the site form works.
+            problem = $"holds \"{Media.SiteAliases.Folder}\" but is not \"{SitePrefix}\" + a site file";
+        }
         else if (link.Any(c => c == '|' || char.IsControl(c) || char.IsWhiteSpace(c)))
         {
             problem = "holds \"|\", a space or a control character";
         }
-        else if (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal))
+        else if (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal) || link.StartsWith(PublicLinks.MediaTlsPrefix, StringComparison.Ordinal))
         {
-            var name = link[PublicLinks.MediaPrefix.Length..];
+            var name = link[(link.IndexOf(':', StringComparison.Ordinal) + 1)..];
             if (!Media.MediaLibrary.IsValidName(name))
             {
                 problem = $"names a media file \"{name}\" that is not a plain file name";
@@ -440,7 +464,7 @@ internal sealed class CatalogueValidator
         }
         else if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            problem = "must be \"media:\" + a file of the media folder, or an http(s) link";
+            problem = $"must be \"media:\" or \"media-tls:\" + a file of the media folder, \"{SitePrefix}\" + a site file, or an http(s) link";
         }
 
         if (problem is null)

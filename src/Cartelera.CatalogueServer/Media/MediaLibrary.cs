@@ -15,9 +15,13 @@ public sealed class MediaLibrary
     public MediaLibrary(string directory)
     {
         _directory = Path.GetFullPath(directory);
+        Site = SiteAliases.Load(_directory);
     }
 
     public string Directory => _directory;
+
+    /// <summary>The names served under the product site's folder.</summary>
+    public SiteAliases Site { get; }
 
     /// <summary>Letters, digits, ".", "_" and "-", starting with a letter or digit.</summary>
     public static bool IsValidName(string name) =>
@@ -25,7 +29,14 @@ public sealed class MediaLibrary
         && char.IsAsciiLetterOrDigit(name[0])
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    public bool Exists(string name) => Find(name) is not null;
+    /// <summary>Whether a path under the media base names a file: a plain name, or the site folder + a site name.</summary>
+    public bool Exists(string name) =>
+        name.StartsWith(SiteAliases.Folder + "/", StringComparison.Ordinal)
+            ? FindOnSite(name[(SiteAliases.Folder.Length + 1)..]) is not null
+            : Find(name) is not null;
+
+    /// <summary>The full path of the file behind a site name, or null when there is none.</summary>
+    public string? FindOnSite(string name) => Site.FileOf(name) is { } file ? Find(file) : null;
 
     /// <summary>The full path of the file, or null when the name is not a file of the folder.</summary>
     public string? Find(string name)

@@ -72,6 +72,50 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleServerFixture>
     }
 
     [Fact]
+    public async Task WebViewLinks_OfEachForm_AllPlayFromTheServer()
+    {
+        var list = ParseList(await _server.GetTextAsync("/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php"));
+        using var tls = TlsClient.For(_server.Host, _server.Host.TlsKeyHash);
+        var site = 0;
+        var secure = 0;
+        var severalWithWebLinks = 0;
+        foreach (var (key, _) in list)
+        {
+            var fields = (await _server.GetTextAsync("/BaseDatos/PeliculasGenerosEnlaces.php?peli=" + key)).Split('|');
+            var web = fields[1..4].Where(l => l.StartsWith("brisvalen/", StringComparison.Ordinal) || l.StartsWith("https://u", StringComparison.Ordinal)).ToList();
+            if (web.Count > 0 && fields[0] == "1")
+            {
+                severalWithWebLinks++;
+            }
+
+            foreach (var link in web)
+            {
+                HttpResponseMessage response;
+                if (link.StartsWith("brisvalen/", StringComparison.Ordinal))
+                {
+                    site++;
+                    response = await _server.Client.GetAsync(new Uri(_server.Host.BaseUrl, "media/" + link.Replace(" ", "%20", StringComparison.Ordinal)));
+                }
+                else
+                {
+                    secure++;
+                    response = await tls.GetAsync(link);
+                }
+
+                using (response)
+                {
+                    Assert.True(response.IsSuccessStatusCode, $"{key}: {link} answered {(int)response.StatusCode}");
+                    Assert.Equal("video/mp4", response.Content.Headers.ContentType?.MediaType);
+                }
+            }
+        }
+
+        Assert.True(site >= 2, $"{site} site links");
+        Assert.True(secure >= 2, $"{secure} TLS links");
+        Assert.True(severalWithWebLinks > 0, "no film of several languages has web view links");
+    }
+
+    [Fact]
     public async Task EverySeriesAndAnime_HasSeasonsAndChaptersTheAppAccepts()
     {
         var list = ParseList(await _server.GetTextAsync("/BaseDatos/ListaSeriesDisponiblesEstrenosYSagas.php"));
@@ -184,7 +228,10 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleServerFixture>
         Assert.InRange(mode, 0, 1);
         foreach (var link in fields[1..4])
         {
-            Assert.True(link == "empty" || link.StartsWith("http://", StringComparison.Ordinal), record);
+            Assert.True(
+                link == "empty" || link.StartsWith("http://", StringComparison.Ordinal)
+                || link.StartsWith("brisvalen/", StringComparison.Ordinal) || link.StartsWith("https://u.localhost:", StringComparison.Ordinal),
+                record);
         }
 
         if (fields[2] == "empty")

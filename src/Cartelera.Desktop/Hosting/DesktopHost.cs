@@ -46,10 +46,17 @@ public static class DesktopHost
         }
 
         var video = LibVlcVideoBackendFactory.TryCreate(log);
+        var webViews = ChromiumWebViewFactory.FromEnvironment(log);
+        if (catalogue?.TlsKeyHash is { } keyHash)
+        {
+            // Only the embedded server's own self-signed key; another catalogue server gets the system's trust alone.
+            webViews.TrustedKeyHashes.Add(keyHash);
+        }
+
         var runtime = new Runtime(new RuntimeServices
         {
             Video = video,
-            WebViews = ChromiumWebViewFactory.FromEnvironment(log),
+            WebViews = webViews,
             Log = log,
             Files = files,
             HttpTransport = new SystemHttpTransport(),

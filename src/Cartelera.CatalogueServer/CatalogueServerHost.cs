@@ -154,6 +154,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
         UpdateEndpoints.Map(app, BasePath.Normalize(options.UpdateBasePath), options.PublishedVersion, options.UpdatePackagePath);
         MediaEndpoints.Map(app, BasePath.Normalize(options.MediaBasePath));
+        AdsEndpoints.Map(app, BasePath.Normalize(options.AdsBasePath), options.AdsEnabled);
 
         if (options.PublicBaseUrl is not null)
         {

@@ -68,6 +68,11 @@ public sealed class CatalogueServerOptions
     /// <summary>Base path of the media files that "media:" links point at.</summary>
     public string MediaBasePath { get; set; } = "/media/";
 
+    /// <summary>Base path of the ads endpoint "/creative"; false <see cref="AdsEnabled"/> makes it answer that there is no advertisement.</summary>
+    public string AdsBasePath { get; set; } = "/ads/";
+
+    public bool AdsEnabled { get; set; } = true;
+
     /// <summary>The version published in "Cartelera.txt": one decimal point, invariant culture.</summary>
     public string PublishedVersion { get; set; } = "1.0";
 

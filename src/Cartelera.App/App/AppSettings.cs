@@ -30,6 +30,9 @@ public sealed class AppSettings
     /// <summary>Base link under which the web view player opens the product's own links.</summary>
     public string SampleWebViewBaseUrl { get; init; } = DefaultOrigin + "/media/";
 
+    /// <summary>The ads endpoint: answers the advertisement of a rewarded video as JSON, or 204 when there is none.</summary>
+    public string AdsUrl { get; init; } = DefaultOrigin + "/ads/creative";
+
     public string AdsAppId { get; init; } = "ca-app-pub-0000000000000000~0000000000";
 
     public string RewardedAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000001";
@@ -63,6 +66,7 @@ public sealed class AppSettings
             PremiereHostUrl = Get("CARTELERA_PREMIERE_URL") ?? origin,
             PremiereDescriptionUrl = Get("CARTELERA_PREMIERE_DESCRIPTION_URL") ?? origin + "/Estreno2Descripcion.txt",
             WebSiteUrl = Get("CARTELERA_WEBSITE_URL") ?? origin + "/",
+            AdsUrl = Get("CARTELERA_ADS_URL") ?? origin + "/ads/creative",
             SampleWebViewBaseUrl = origin + "/media/",
             EmbeddedCatalogue = catalogue is null,
         };

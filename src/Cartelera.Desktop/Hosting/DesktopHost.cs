@@ -1,5 +1,6 @@
 using Cartelera.App.App;
 using Cartelera.CatalogueServer;
+using Cartelera.Desktop.Ads;
 using Cartelera.Desktop.Catalogue;
 using Cartelera.Desktop.Gallery;
 using Cartelera.Desktop.Imaging;
@@ -62,6 +63,8 @@ public static class DesktopHost
             HttpTransport = new SystemHttpTransport(),
             ImageDecoder = new RaylibImageDecoder(),
             Device = new DesktopDeviceServices(log),
+            Ads = new DesktopAdsSdk(AdsSettings.FromEnvironment(settings)),
+            PlacementAds = new DesktopPlacementAds(AdsSettings.FromEnvironment(settings)),
         });
         CarteleraApp.Register(runtime, settings);
         WidgetGallery.Register(runtime);

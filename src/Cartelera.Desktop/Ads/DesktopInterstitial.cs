@@ -2,12 +2,12 @@ using Cartelera.Platform.Ads;
 
 namespace Cartelera.Desktop.Ads;
 
-/// <summary>A house interstitial: loaded at once when ads are on; showing it draws nothing.</summary>
-public sealed class HouseInterstitial : IInterstitialAd
+/// <summary>A desktop interstitial: loaded at once when ads are on; showing it draws nothing.</summary>
+public sealed class DesktopInterstitial : IInterstitialAd
 {
     private readonly bool _enabled;
 
-    public HouseInterstitial(bool enabled)
+    public DesktopInterstitial(bool enabled)
     {
         _enabled = enabled;
     }

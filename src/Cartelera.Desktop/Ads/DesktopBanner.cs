@@ -2,8 +2,8 @@ using Cartelera.Platform.Ads;
 
 namespace Cartelera.Desktop.Ads;
 
-/// <summary>A house banner: it keeps its state but draws nothing, so the menus stay uncovered on a desktop.</summary>
-public sealed class HouseBanner : IBannerAd
+/// <summary>A desktop banner: it keeps its state but draws nothing, so the menus stay uncovered on a desktop.</summary>
+public sealed class DesktopBanner : IBannerAd
 {
     public bool Loaded { get; private set; }
 

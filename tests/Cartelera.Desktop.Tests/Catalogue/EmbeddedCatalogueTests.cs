@@ -61,6 +61,11 @@ public class EmbeddedCatalogueTests
             var poster = await http.GetAsync(settings.PosterHostUrl + "/wp-content/M5HC1PW7/Vacio.jpg");
             Assert.Equal("image/jpeg", poster.Content.Headers.ContentType?.MediaType);
             Assert.True(File.Exists(Path.Combine(dir, EmbeddedCatalogue.FolderName, "catalogue.db")));
+
+            // "media-tls:" links name the fixed TLS port, and the web view is handed this key hash to trust.
+            Assert.Equal(new Uri("https://u.localhost:47843/"), host!.TlsBaseUrl);
+            Assert.Equal(CatalogueServerOptions.DefaultTlsPort, host.TlsListeningUrl!.Port);
+            Assert.True(Cartelera.Desktop.Web.ChromiumLauncher.IsKeyHash(host.TlsKeyHash!));
         }
 
         Directory.Delete(dir, true);

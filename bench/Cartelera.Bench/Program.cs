@@ -14,7 +14,8 @@ namespace Cartelera.Bench;
 
 /// <summary>
 /// Desktop frame costs in a real window: the 300-entry poster grid (app work, draw list, drawing), texture
-/// memory over ten visits of the grid, and the CPU of an idle screen. Run under a display (Xvfb will do).
+/// memory over ten visits of the grid, and the CPU of an idle screen; with "video", the video path
+/// (<see cref="VideoBench"/>). Run under a display (Xvfb will do).
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,14 @@ public static class Program
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 3;
+        }
+
+        if (args.Length > 0 && args[0] == "video")
+        {
+            var video = new List<(string What, string Value)>();
+            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), video);
+            Print(video);
+            return 0;
         }
 
         double idleSeconds = args.Length > 0 ? double.Parse(args[0], s_inv) : 10;
@@ -53,14 +62,7 @@ public static class Program
             runtime.Shutdown();
         }
 
-        Console.WriteLine();
-        Console.WriteLine($"| {"measure",-58} | {"value",-28} |");
-        Console.WriteLine($"|{new string('-', 60)}|{new string('-', 30)}|");
-        foreach (var (what, value) in rows)
-        {
-            Console.WriteLine($"| {what,-58} | {value,-28} |");
-        }
-
+        Print(rows);
         Directory.Delete(dataDir, recursive: true);
         return 0;
     }
@@ -176,6 +178,17 @@ public static class Program
         double share = (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         rows.Add(($"idle widget gallery over {seconds:0} s: CPU", $"{share * 100:0.0} % of a core"));
         rows.Add(("idle widget gallery: passes / drawn frames", $"{passes} / {drawn}"));
+    }
+
+    private static void Print(List<(string What, string Value)> rows)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"| {"measure",-58} | {"value",-28} |");
+        Console.WriteLine($"|{new string('-', 60)}|{new string('-', 30)}|");
+        foreach (var (what, value) in rows)
+        {
+            Console.WriteLine($"| {what,-58} | {value,-28} |");
+        }
     }
 
     private static FrameStats Step(Runtime runtime, DesktopWindow window)

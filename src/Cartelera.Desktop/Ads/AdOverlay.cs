@@ -60,7 +60,7 @@ public sealed class AdOverlay
         float h = DesignCanvas.Height;
         var root = new ScreenObject(RootName);
         root.Layout.Fill();
-        root.AddComponent(new ImageElement { Color = new Rgba(4, 4, 6, 250) });
+        root.AddComponent(new ImageElement { Color = new Rgba(4, 4, 6, 255) });
 
         Text(root, "Etiqueta", "ANUNCIO", 40, 22, 200, 30, 16, Rgba.FromHex(0xE50914), bold: true);
         Text(root, "Titulo", creative.Title, 40, 52, w - 80, 40, 26, Rgba.White, bold: true);

@@ -160,7 +160,11 @@ public sealed class LibVlcVideoBackendTests
             {
                 while (true)
                 {
-                    held.Add(await silent.AcceptTcpClientAsync());
+                    var client = await silent.AcceptTcpClientAsync();
+                    lock (held)
+                    {
+                        held.Add(client);
+                    }
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -190,7 +194,11 @@ public sealed class LibVlcVideoBackendTests
         waiting.Dispose();
         Assert.True(clock.Elapsed.TotalSeconds < 1, $"dispose while opening took {clock.Elapsed.TotalSeconds:0.00} s");
         silent.Stop();
-        held.ForEach(c => c.Dispose());
+        accepting.Wait(TimeSpan.FromSeconds(5));
+        lock (held)
+        {
+            held.ForEach(c => c.Dispose());
+        }
     }
 
     [LibVlcFact]

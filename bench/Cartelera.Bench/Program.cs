@@ -37,6 +37,14 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "menu")
+        {
+            var menu = new List<(string What, string Value)>();
+            FilmMenuIdleBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), args.Length > 1 ? double.Parse(args[1], s_inv) : 10, menu);
+            Print(menu);
+            return 0;
+        }
+
         double idleSeconds = args.Length > 0 ? double.Parse(args[0], s_inv) : 10;
         var dataDir = Directory.CreateTempSubdirectory("cartelera-bench-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");

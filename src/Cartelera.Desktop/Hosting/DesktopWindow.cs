@@ -24,7 +24,7 @@ public sealed class DesktopWindow : IDisposable
     public const int IdleRate = 20;
 
     // Drawing is redone now and then even when idle, in case the system lost the window's picture.
-    private const double RedrawAfterSeconds = 2;
+    private const double RedrawAfterSeconds = 5;
     private const double StayActiveSeconds = 0.3;
 
     private readonly DiagnosticLog _log;

@@ -86,7 +86,8 @@ public class UltimasVistasTests
         host.Tap("Volver");
         host.StepFrames(2);
         Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
-        Assert.Equal(1, host.Runtime.Prefs.GetInt(SceneLoader.ReturnedKey));
+        // The grid's scroll keeper has consumed the return mark.
+        Assert.Equal(0, host.Runtime.Prefs.GetInt(SceneLoader.ReturnedKey));
         Assert.True(host.Find("dos")!.GetComponent<Movie>()!.GetRecientWatched());
     }
 }

@@ -39,6 +39,7 @@ public static class GridScreenChrome
         var viewport = root.AddChild("Cartelera");
         viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
         var scroll = viewport.AddComponent(new ScrollArea());
+        var search = root.AddComponent(new Search());
         var content = viewport.AddChild("Posters");
         content.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
         content.AddComponent(new GridLayout
@@ -53,6 +54,7 @@ public static class GridScreenChrome
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
         scroll.Bar = barObject.AddComponent(new ScrollBar());
+        barObject.AddComponent(new UpdateScrolBarPosition { scrollBar = scroll.Bar });
 
         var topBar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
         var logo = Ui.Label(topBar, "Logo", "CARTELERA", 28, 0, 200, Look.TopBarHeight, 30);
@@ -72,6 +74,9 @@ public static class GridScreenChrome
         var searchText = searchBox.AddChild("Texto");
         searchText.Layout.Fill(18, 0, 18, 0);
         var searchField = searchText.AddComponent(new TextField { Placeholder = "Buscar…", FontSize = 18 });
+        var noMatches = Ui.Label(searchBox, "SinCoincidencias", "Sin coincidencias", 18, 0, 284, 40, 18);
+        noMatches.Color = Look.MutedText;
+        noMatches.Object.Hide();
         Ui.TextButton(topBar, "Salir", "Salir", 1196, 14, 68, 36, navigation.QuitApp, Rgba.Transparent, 16, Look.MutedText);
 
         var toolBar = Ui.Panel(root, "BarraHerramientas", 0, Look.TopBarHeight, DesignCanvas.Width, Look.ToolBarHeight, Look.Background);
@@ -84,10 +89,32 @@ public static class GridScreenChrome
             return b;
         }
 
+        // A filtered grid is read from its top; each filter also closes the genre menu.
+        Action Filter(Action apply) => () =>
+        {
+            genres.HideButtons();
+            apply();
+            scroll.VerticalPosition = 1;
+        };
+
+        Tool("Todo", "Todo", Filter(search.ShowAll));
         Tool("Generos", "Géneros", genres.ShowHideButtons);
-        var favorites = Tool("Favoritas", "Favoritas", null);
-        var recent = withRecent ? Tool("VistasRecientemente", "Vistas recientemente", null) : null;
+        var favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites));
+        var recent = withRecent ? Tool("VistasRecientemente", "Vistas recientemente", Filter(search.GetRecientWatched)) : null;
         var refresh = Tool("Actualizar", "Actualizar", null);
+
+        const string showAllText = "← Mostrar todo";
+        float showAllWidth = Ui.ChipWidth(showAllText);
+        var menuReturn = Ui.TextButton(toolBar, "MostrarTodo", showAllText, 1180 - showAllWidth, 8, showAllWidth, 36, Filter(search.ShowAll), Look.Accent, 16);
+        searchField.Confirmed += _ =>
+        {
+            search.GetText();
+            if (search.matches.Count > 0)
+            {
+                genres.HideButtons();
+                scroll.VerticalPosition = 1;
+            }
+        };
 
         var genrePanel = Ui.Panel(root, "BotonesGeneros", 0, top, DesignCanvas.Width, 56, Look.Bar);
         genres.buttons = genrePanel;
@@ -96,9 +123,15 @@ public static class GridScreenChrome
         foreach (var g in GenreNames)
         {
             float w = Ui.ChipWidth(g, 15);
-            genreButtons[g] = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, genres.HideButtons, Look.Chip, 15);
+            var genre = g;
+            genreButtons[g] = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, Filter(() => search.GetByGender(genre)), Look.Chip, 15);
             gx += w + 8;
         }
+
+        search.menuReturn = menuReturn;
+        search.inputText = searchField;
+        search.noMatchesText = noMatches;
+        search.posterContainer = content;
 
         return new GridScreenParts
         {
@@ -109,6 +142,7 @@ public static class GridScreenChrome
             Sagas = sagas,
             Navigation = navigation,
             Genres = genres,
+            Search = search,
             PosterContainer = content,
             Scroll = scroll,
             SearchField = searchField,

@@ -23,6 +23,8 @@ public sealed class GridScreenParts
 
     public required ShowGenres Genres { get; init; }
 
+    public required Search Search { get; init; }
+
     /// <summary>The object under which every entry of the grid lies.</summary>
     public required ScreenObject PosterContainer { get; init; }
 

@@ -13,6 +13,8 @@ public sealed class CatalogueLinks
     public const string SeriesListPath = "/BaseDatos/ListaSeriesDisponiblesEstrenosYSagas.php";
     public const string FilmInfoPath = "/BaseDatos/PeliculasGenerosEnlaces.php?peli=";
     public const string SeriesGenresPath = "/BaseDatos/SeriesGeneros.php?serie=";
+    public const string SagaFilmListPath = "/BaseDatos/ListaPelisSaga.php?saga=";
+    public const string SagaFilmLinksPath = "/BaseDatos/SagaLinksPeli.php?peli=";
     public const string PosterFolder = "/wp-content/M5HC1PW7/";
     public const string AnimePosterFolder = "/wp-content/uploads/R2SBMDD_RHyF4/";
     public const string FilmListFile = "/listaPelis.txt";
@@ -39,6 +41,10 @@ public sealed class CatalogueLinks
     public string FilmInfo(string keyName) => Catalogue(FilmInfoPath, keyName);
 
     public string SeriesGenres(string keyName) => Catalogue(SeriesGenresPath, keyName);
+
+    public string SagaFilmList(string sagaKeyName) => Catalogue(SagaFilmListPath, sagaKeyName);
+
+    public string SagaFilmLinks(string keyName) => Catalogue(SagaFilmLinksPath, keyName);
 
     public string Poster(string name) => _settings.PosterHostUrl + PosterFolder + name + ".jpg";
 

@@ -40,7 +40,7 @@ public static class DescriptionSceneLayout
         var runtime = screen.Runtime;
         RegisterTemplates(runtime);
 
-        var parts = TitleScreenFrame.Build(screen, "Ficha de la película", ScreenNames.MovieSelection);
+        var parts = TitleScreenFrame.Build(screen, "Ficha de la película", ScreenNames.MovieSelection, backToSaga: true);
         parts.Manager.AddComponent(new UltimasVistas());
         var root = parts.Root;
         var manager = parts.Manager;

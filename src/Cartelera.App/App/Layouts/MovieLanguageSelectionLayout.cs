@@ -20,7 +20,7 @@ public static class MovieLanguageSelectionLayout
 
     public static void Build(Screen screen)
     {
-        var parts = TitleScreenFrame.Build(screen, "Elige el idioma", ScreenNames.MovieSelection);
+        var parts = TitleScreenFrame.Build(screen, "Elige el idioma", ScreenNames.MovieSelection, backToSaga: true);
         parts.Manager.AddComponent(new UltimasVistas());
         var films = parts.Films.State;
         var key = films.currentMovie;

@@ -12,7 +12,8 @@ namespace Cartelera.App.App.Layouts;
 /// </summary>
 public static class TitleScreenFrame
 {
-    public static TitleScreenParts Build(Screen screen, string title, string backTo)
+    /// <param name="backToSaga">The way back returns to the saga screen instead when a film was opened from it.</param>
+    public static TitleScreenParts Build(Screen screen, string title, string backTo, bool backToSaga = false)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
         root.Layout.Fill();
@@ -27,7 +28,19 @@ public static class TitleScreenFrame
         var navigation = manager.AddComponent(new SceneLoader());
 
         var bar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
-        var back = Ui.TextButton(bar, "Volver", "← Volver", 20, 12, 120, 40, () => navigation.ReturnToNavigationMovie(backTo), Look.Chip, 18);
+        void Back()
+        {
+            if (backToSaga && navigation.State.saga)
+            {
+                navigation.VolverMenuOSaga();
+            }
+            else
+            {
+                navigation.ReturnToNavigationMovie(backTo);
+            }
+        }
+
+        var back = Ui.TextButton(bar, "Volver", "← Volver", 20, 12, 120, 40, Back, Look.Chip, 18);
         screen.BackControl = back;
         var label = Ui.Label(bar, "Titulo", title, 160, 0, DesignCanvas.Width - 320, Look.TopBarHeight, 26);
         label.Bold = true;

@@ -20,5 +20,8 @@ public static class ScreenLayoutsTable
         runtime.Layouts.Register(ScreenNames.PlaySerieScene, PlaySerieSceneLayout.Build);
         runtime.Layouts.Register(ScreenNames.PlayMovieSceneReloaded, PlayMovieSceneReloadedLayout.Build);
         runtime.Layouts.Register(ScreenNames.PlaySerieSceneReloaded, PlaySerieSceneReloadedLayout.Build);
+        runtime.Layouts.Register(ScreenNames.SeriesChapterSelection, SeriesChapterSelectionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.EpisodeDescription, EpisodeDescriptionLayout.Build);
+        SeriesChaptersEmptyTemplate.Register(runtime);
     }
 }

@@ -15,6 +15,11 @@ public sealed class CatalogueLinks
     public const string SeriesGenresPath = "/BaseDatos/SeriesGeneros.php?serie=";
     public const string SagaFilmListPath = "/BaseDatos/ListaPelisSaga.php?saga=";
     public const string SagaFilmLinksPath = "/BaseDatos/SagaLinksPeli.php?peli=";
+    public const string SeasonsCountPath = "/BaseDatos/NumeroTemp.php?serie=";
+    public const string ChapterCountPath = "/BaseDatos/NumCapi.php?serie=";
+    public const string ChapterDataPath = "/BaseDatos/LlenarCapis.php?serie=";
+    public const string CastilianChapterDataPath = "/BaseDatos/LlenarCapisCast.php?serie=";
+    public const string SeasonQuery = "&temp=";
     public const string PosterFolder = "/wp-content/M5HC1PW7/";
     public const string AnimePosterFolder = "/wp-content/uploads/R2SBMDD_RHyF4/";
     public const string FilmListFile = "/listaPelis.txt";
@@ -42,6 +47,14 @@ public sealed class CatalogueLinks
 
     public string SeriesGenres(string keyName) => Catalogue(SeriesGenresPath, keyName);
 
+    public string SeasonsCount(string keyName) => Catalogue(SeasonsCountPath, keyName);
+
+    public string ChapterCount(string keyName, int season) => Catalogue(ChapterCountPath, keyName + SeasonQuery + Decimal(season));
+
+    /// <summary>The chapter data of a season, from the Castilian endpoint when asked.</summary>
+    public string ChapterData(string keyName, int season, bool castellano) =>
+        Catalogue(castellano ? CastilianChapterDataPath : ChapterDataPath, keyName + SeasonQuery + Decimal(season));
+
     public string SagaFilmList(string sagaKeyName) => Catalogue(SagaFilmListPath, sagaKeyName);
 
     public string SagaFilmLinks(string keyName) => Catalogue(SagaFilmLinksPath, keyName);
@@ -57,6 +70,11 @@ public sealed class CatalogueLinks
     public string InfoFile(string keyName) => _dataDir + "/" + keyName + ".txt";
 
     public string GenreFile(string keyName) => _dataDir + "/Serie" + keyName + ".txt";
+
+    /// <summary>The poster file of a title, by the platform's path join.</summary>
+    public static string PosterFile(Runtime runtime, string keyName) => runtime.Files.Combine(runtime.Files.PrivateDataPath, keyName + ".jpg");
+
+    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Whether a key name from the server can name files and go into links: not empty, no path

@@ -1,4 +1,5 @@
 using Cartelera.App.Catalogue;
+using Cartelera.App.Details;
 using Cartelera.App.Playback;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Layout;
@@ -107,11 +108,13 @@ public static class PlayerScreenLayout
         var prompts = new List<ScreenObject> { panelAdmob };
         if (chapter)
         {
-            var ended = Ui.Panel(root, "PanelFinal", DesignCanvas.Width - 460, 100, 420, 170, Look.Panel, 16);
+            var next = manager.AddComponent(new LoadNextChapter());
+            var ended = Ui.Panel(root, "PanelFinal", DesignCanvas.Width - 460, 100, 420, 220, Look.Panel, 16);
             var endedText = Ui.Label(ended, "Mensaje", "El capítulo está terminando", 24, 18, 372, 40, 22);
             endedText.Bold = true;
-            Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 100, 180, 46, () => navigation.LoadScene(backScreen), Look.Accent, 17);
-            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 100, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
+            Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
+            Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
+            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 146, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
             loader.endedInfo = ended;
             prompts.Add(ended);
         }

@@ -21,5 +21,6 @@ public static class MovieSelectionLayout
             initialText = Assets.ReadText(screen.Runtime, Assets.FilmList),
         });
         parts.RefreshButton.GetComponent<Platform.Widgets.Button>()!.OnTapped(builder.ActualizarLinksPelis);
+        PremiereBanner.Build(screen, parts);
     }
 }

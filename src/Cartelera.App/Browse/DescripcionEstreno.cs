@@ -1,0 +1,52 @@
+using Cartelera.App.App;
+using Cartelera.Platform.Http;
+using Cartelera.Platform.Routines;
+using Cartelera.Platform.Screens;
+using Cartelera.Platform.Widgets;
+
+namespace Cartelera.App.Browse;
+
+/// <summary>Fetches the premiere's title and description (title + "$" + description) into the two tagged labels.</summary>
+public sealed class DescripcionEstreno : Component
+{
+    public const string DescriptionTag = "textDescription";
+    public const string TitleTag = "textTitle";
+
+    public TextLabel? textDescription;
+    public TextLabel? textTitle;
+
+    public IEnumerator<IWait?> GetEstreno()
+    {
+        var request = Runtime.Http.Get(CarteleraApp.Settings(Runtime).PremiereDescriptionUrl);
+        yield return request;
+        if (request.Result != HttpResult.Success)
+        {
+            Log.Line(request.Error);
+            yield break;
+        }
+
+        var body = request.Text;
+        var dollar = body.IndexOf('$', StringComparison.Ordinal);
+        if (dollar < 0)
+        {
+            yield break;
+        }
+
+        if (textTitle is not null)
+        {
+            textTitle.Text = body[..dollar];
+        }
+
+        if (textDescription is not null)
+        {
+            textDescription.Text = body[(dollar + 1)..];
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        StartRoutine(GetEstreno(), nameof(GetEstreno));
+        textDescription = Screen.FindByTag(DescriptionTag)?.GetComponent<TextLabel>();
+        textTitle = Screen.FindByTag(TitleTag)?.GetComponent<TextLabel>();
+    }
+}

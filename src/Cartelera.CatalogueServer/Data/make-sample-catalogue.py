@@ -217,8 +217,9 @@ def main():
     films = make_web_films(names) + films
 
     catalogue = {
-        "premiere": {"title": "El último tren", "description": "Estreno de la semana: un viaje nocturno que nadie "
-                                                             "olvidará. Ya disponible en Cartelera.",
+        # The app ships this premiere's own details (title, synopsis, poster); the texts here match them.
+        "premiere": {"title": "El último verano", "description": "Estreno de la semana: tres amigos, un pueblo que "
+                                                               "desaparece bajo el embalse y un secreto de cuarenta años.",
                      "link": "media:clip02.mp4"},
         "films": films,
         "series": series,

@@ -9,4 +9,16 @@ public interface IInterstitialAd
     void Show();
 
     void Destroy();
+
+    /// <summary>Raised on the main thread when an advertisement has loaded; an interstitial that never loads never raises it.</summary>
+    event Action? Loaded
+    {
+        add
+        {
+        }
+
+        remove
+        {
+        }
+    }
 }

@@ -12,4 +12,24 @@ public interface IPlacementAdsSdk
     bool IsReady(string placementId);
 
     void Show(string placementId);
+
+    /// <summary>Whether initialisation has completed. An SDK without banners has nothing to wait for.</summary>
+    bool IsInitialized => true;
+
+    /// <summary>Whether one of its full-screen advertisements is on screen.</summary>
+    bool IsShowing => false;
+
+    void SetBannerPosition(BannerPosition position)
+    {
+    }
+
+    /// <summary>Shows the banner placement; an SDK without banners shows nothing.</summary>
+    void ShowBanner(string placementId)
+    {
+    }
+
+    /// <summary>Hides the banner without destroying it.</summary>
+    void HideBanner()
+    {
+    }
 }

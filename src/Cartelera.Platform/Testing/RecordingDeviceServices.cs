@@ -13,7 +13,7 @@ public sealed class RecordingDeviceServices : IDeviceServices
 
     public string VersionText { get; set; } = AppIdentity.VersionText;
 
-    public string PackageIdentifier => AppIdentity.PackageIdentifier;
+    public string PackageIdentifier { get; set; } = AppIdentity.PackageIdentifier;
 
     public bool IsAndroid { get; set; }
 

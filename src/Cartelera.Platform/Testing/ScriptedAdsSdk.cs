@@ -15,6 +15,9 @@ public sealed class ScriptedAdsSdk : IAdsSdk
 
     public List<ScriptedInterstitial> Interstitials { get; } = new();
 
+    /// <summary>Interstitials created from now on load only when the test completes their load.</summary>
+    public bool HoldInterstitialLoads { get; set; }
+
     public void Initialize(string appId, Action onInitialized)
     {
         AppId = appId;
@@ -30,7 +33,7 @@ public sealed class ScriptedAdsSdk : IAdsSdk
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
-        var i = new ScriptedInterstitial(adUnitId);
+        var i = new ScriptedInterstitial(adUnitId, HoldInterstitialLoads);
         Interstitials.Add(i);
         return i;
     }

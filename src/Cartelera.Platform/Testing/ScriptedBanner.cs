@@ -20,11 +20,17 @@ public sealed class ScriptedBanner : IBannerAd
 
     public bool Destroyed { get; private set; }
 
+    public int Destroys { get; private set; }
+
     public void Load() => Loaded = true;
 
     public void Show() => Shown = true;
 
     public void Hide() => Shown = false;
 
-    public void Destroy() => Destroyed = true;
+    public void Destroy()
+    {
+        Destroyed = true;
+        Destroys++;
+    }
 }

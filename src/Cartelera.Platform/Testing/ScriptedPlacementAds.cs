@@ -12,6 +12,22 @@ public sealed class ScriptedPlacementAds : IPlacementAdsSdk
 
     public bool? TestMode { get; private set; }
 
+    public int Initializations { get; private set; }
+
+    /// <summary>Initialisation completes at once unless this is set; the test then sets <see cref="IsInitialized"/>.</summary>
+    public bool HoldInitialization { get; set; }
+
+    public bool IsInitialized { get; set; }
+
+    public bool IsShowing { get; set; }
+
+    public BannerPosition? BannerPosition { get; private set; }
+
+    /// <summary>The banner placements shown, in order.</summary>
+    public List<string> BannersShown { get; } = new();
+
+    public int BannerHides { get; private set; }
+
     public List<string> Shown { get; } = new();
 
     public IReadOnlyList<IPlacementAdsListener> Listeners => _listeners;
@@ -24,11 +40,22 @@ public sealed class ScriptedPlacementAds : IPlacementAdsSdk
     {
         GameId = gameId;
         TestMode = testMode;
+        Initializations++;
+        if (!HoldInitialization)
+        {
+            IsInitialized = true;
+        }
     }
 
     public bool IsReady(string placementId) => _ready.Contains(placementId);
 
     public void Show(string placementId) => Shown.Add(placementId);
+
+    public void SetBannerPosition(BannerPosition position) => BannerPosition = position;
+
+    public void ShowBanner(string placementId) => BannersShown.Add(placementId);
+
+    public void HideBanner() => BannerHides++;
 
     public void MakeReady(string placementId)
     {

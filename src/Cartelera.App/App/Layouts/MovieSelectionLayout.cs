@@ -22,5 +22,6 @@ public static class MovieSelectionLayout
         });
         parts.RefreshButton.GetComponent<Platform.Widgets.Button>()!.OnTapped(builder.ActualizarLinksPelis);
         PremiereBanner.Build(screen, parts);
+        UpkeepPanels.Build(screen, parts.Root);
     }
 }

@@ -1,3 +1,4 @@
+using Cartelera.App.Ads;
 using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Startup;
@@ -33,6 +34,7 @@ public static class GridScreenChrome
         var sagas = manager.AddComponent(new SagasList());
         var navigation = manager.AddComponent(new SceneLoader());
         var genres = manager.AddComponent(new ShowGenres());
+        manager.AddComponent(new AdmobBanner());
 
         // The grid first, so the bars are drawn over content scrolled beneath them.
         float top = Look.TopBarHeight + Look.ToolBarHeight;

@@ -5,6 +5,11 @@ namespace Cartelera.App.App.Layouts;
 /// <summary>The film player: back leads to the film's details.</summary>
 public static class PlayMovieSceneLayout
 {
-    public static void Build(Screen screen) =>
+    public static void Build(Screen screen)
+    {
         PlayerScreenLayout.Build(screen, "Película", ScreenNames.DescriptionScene, chapter: false);
+
+        // Takes away a banner left by the screen before.
+        screen.Add(new ScreenObject("Anuncios")).AddComponent(new Ads.AdmobBanner());
+    }
 }

@@ -11,6 +11,7 @@ public static class PlayMovieSceneReloadedLayout
         var films = new Catalogue.MoviesList(screen.Runtime);
         var parts = WebPlayerScreenFrame.Build(screen, FilmDisplayName.Of(screen.Runtime, films.GetCurrentMovie()), navigation =>
             navigation.LoadScene(films.GetLanguages() ? ScreenNames.MovieLanguageSelection : ScreenNames.DescriptionScene));
+        parts.Root.AddComponent(new Ads.AdmobBanner());
         parts.Root.AddComponent(new LinkLoader { moviesList = parts.Films, seriesList = parts.Series, webView = parts.Player });
     }
 }

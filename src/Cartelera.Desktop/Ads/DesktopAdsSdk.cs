@@ -5,13 +5,14 @@ namespace Cartelera.Desktop.Ads;
 
 /// <summary>
 /// The first ads SDK on the desktop: the app's own ads service. Initialisation answers on the next frame; the
-/// rewarded video is <see cref="DesktopRewardedVideo"/>; banners and interstitials draw nothing.
+/// rewarded video is <see cref="DesktopRewardedVideo"/>; a banner is the app's own strip (<see cref="DesktopBanner"/>); interstitials draw nothing.
 /// </summary>
 public sealed class DesktopAdsSdk : IAdsSdk, IFrameDriven
 {
     private readonly AdsSettings _settings;
     private readonly DesktopRewardedVideo _rewarded;
     private readonly List<Action> _initialized = new();
+    private readonly List<DesktopBanner> _banners = new();
 
     public DesktopAdsSdk(AdsSettings settings)
     {
@@ -23,7 +24,12 @@ public sealed class DesktopAdsSdk : IAdsSdk, IFrameDriven
 
     public void Initialize(string appId, Action onInitialized) => _initialized.Add(onInitialized);
 
-    public IBannerAd CreateBanner(string adUnitId, bool top) => new DesktopBanner();
+    public IBannerAd CreateBanner(string adUnitId, bool top)
+    {
+        var banner = new DesktopBanner(_settings.Mode != AdsMode.Off, top);
+        _banners.Add(banner);
+        return banner;
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new DesktopInterstitial(_settings.Mode != AdsMode.Off);
 
@@ -37,6 +43,12 @@ public sealed class DesktopAdsSdk : IAdsSdk, IFrameDriven
             {
                 callback();
             }
+        }
+
+        _banners.RemoveAll(b => b.IsOver);
+        foreach (var banner in _banners)
+        {
+            banner.OnFrame(runtime);
         }
 
         _rewarded.OnFrame(runtime);

@@ -118,4 +118,23 @@ public class RateAppTests
         Assert.Equal(new[] { "market://details?id=" + host.Device.PackageIdentifier }, host.Device.OpenedLinks);
         Assert.Equal(1, host.Runtime.Prefs.GetInt("qualified"));
     }
+
+    [Fact]
+    public void FilmMenu_PromptAndUpdateNoticeTogether_StandSideBySideInTheCorner()
+    {
+        using var host = TestApp.Create(h => h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "9.0"));
+        host.Runtime.Prefs.SetInt("count", 9);
+        host.LoadScreen(ScreenNames.MovieSelection);
+        var notice = host.Find(UpkeepPanels.UpdateNoticeName)!;
+        var rate = host.Find(UpkeepPanels.RatePanelName)!;
+        host.StepFrame();
+        float corner = rate.Rect.Right;
+        host.StepUntil(() => notice.ShownSelf, "the notice is up");
+        host.StepFrame();
+
+        Assert.True(rate.ShownSelf);
+        Assert.Equal(corner, notice.Rect.Right);
+        Assert.True(rate.Rect.Right <= notice.Rect.X, "the prompt stands left of the notice");
+        Assert.Equal(notice.Rect.Y, rate.Rect.Y);
+    }
 }

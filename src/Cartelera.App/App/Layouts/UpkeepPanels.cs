@@ -6,8 +6,8 @@ using Cartelera.Platform.Widgets;
 namespace Cartelera.App.App.Layouts;
 
 /// <summary>
-/// The update notice and the rating prompt of a menu: two hidden cards along the bottom edge, right of the banner,
-/// that leave the grid usable around them; both can be up at once without covering each other.
+/// The update notice and the rating prompt of a menu: two hidden cards in the bottom right corner, clear of the
+/// banner, that leave the grid usable around them; when both are up they stand side by side.
 /// </summary>
 public static class UpkeepPanels
 {
@@ -36,9 +36,10 @@ public static class UpkeepPanels
         var checker = holder.AddComponent(new VersionChecker { avisoActualizacion = notice });
         Buttons(notice, ("Descargar", UpdateButton, checker.DescargarActualizacion), ("AhoraNo", UpdateLater, checker.OcultarAviso));
 
-        var rate = Card(holder, RatePanelName, DesignCanvas.Width - (2 * Margin) - (2 * Width), y, RateTitle, RateText);
+        var rate = Card(holder, RatePanelName, DesignCanvas.Width - Margin - Width, y, RateTitle, RateText);
         var rating = holder.AddComponent(new RateApp { ratePanel = rate, bundleIdentifier = screen.Runtime.Device.PackageIdentifier });
         Buttons(rate, ("Valorar", RateButton, rating.RateUs), ("MasTarde", RateLater, rating.HideRatePanel));
+        holder.AddComponent(new CardRow { cards = { notice, rate }, right = DesignCanvas.Width - Margin, gap = 16 });
     }
 
     private static ScreenObject Card(ScreenObject parent, string name, float x, float y, string title, string text)

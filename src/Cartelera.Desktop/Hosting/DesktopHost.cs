@@ -10,6 +10,7 @@ using Cartelera.Platform;
 using Cartelera.Platform.Device;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Server;
 using Cartelera.Platform.Storage;
 
 namespace Cartelera.Desktop.Hosting;
@@ -65,6 +66,7 @@ public static class DesktopHost
             Device = new DesktopDeviceServices(log),
             Ads = new DesktopAdsSdk(AdsSettings.FromEnvironment(settings)),
             PlacementAds = new DesktopPlacementAds(AdsSettings.FromEnvironment(settings)),
+            HttpServer = new SystemHttpServerFacility(),
         });
         CarteleraApp.Register(runtime, settings);
         WidgetGallery.Register(runtime);

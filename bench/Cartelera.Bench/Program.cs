@@ -170,20 +170,7 @@ public static class Program
             window.Step(runtime);
         }
 
-        var me = Process.GetCurrentProcess();
-        me.Refresh();
-        var cpu0 = me.TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        int passes = 0, drawn = 0;
-        while (wall.Elapsed.TotalSeconds < seconds)
-        {
-            var f = window.Step(runtime);
-            passes++;
-            drawn += f.Drawn ? 1 : 0;
-        }
-
-        me.Refresh();
-        double share = (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var (share, passes, drawn) = IdleMeter.Measure(runtime, window, seconds);
         rows.Add(($"idle widget gallery over {seconds:0} s: CPU", $"{share * 100:0.0} % of a core"));
         rows.Add(("idle widget gallery: passes / drawn frames", $"{passes} / {drawn}"));
     }

@@ -27,6 +27,7 @@ public static class StartScreenLayout
         status.Color = Look.MutedText;
 
         var downloads = root.AddComponent(new DescargarListasInicio { slider = slider });
+        root.AddComponent(new QuitOnEscape());
         root.AddComponent(new Ads.AdmobInitialize());
         root.AddComponent(new Ads.InitializeAdsScript { testMode = CarteleraApp.Settings(screen.Runtime).AdsTestMode });
         var restart = Ui.TextButton(root, "Reiniciar", "Reintentar descarga", (DesignCanvas.Width - 260) / 2, 500, 260, 48,

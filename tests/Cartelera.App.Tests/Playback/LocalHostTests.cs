@@ -1,0 +1,243 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Cartelera.App.Playback;
+
+namespace Cartelera.App.Tests.Playback;
+
+public class LocalHostTests
+{
+    public static TheoryData<int, int[]> Sizes => new()
+    {
+        { 1000, new[] { 1000 } },
+        { 65536, new[] { 65536 } },
+        { 65537, new[] { 65536, 1 } },
+        { 0, Array.Empty<int>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void AnyRequest_GetsTheWholeFileAsOnePartialResponse_InChunksOfOneRead(int length, int[] chunks)
+    {
+        var file = LocalHostFixture.Bytes(length);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+
+        var r = RawHttpResponse.Get(f.Port);
+
+        Assert.StartsWith("HTTP/1.1 206", r.StatusLine, StringComparison.Ordinal);
+        Assert.Equal($"bytes 0-{length - 1}/{length}", r.Headers["Content-Range"]);
+        Assert.Equal("video/mp4", r.Headers["Content-Type"]);
+        Assert.Equal("chunked", r.Headers["Transfer-Encoding"]);
+        Assert.False(r.Headers.ContainsKey("Content-Length"));
+        Assert.True(r.Complete, "the body ends with its closing chunk");
+        Assert.Equal(chunks, r.Chunks);
+        Assert.Equal(file, r.Body);
+    }
+
+    [Theory]
+    [InlineData("GET", "/", null)]
+    [InlineData("GET", "/otra/ruta/video.mp4?t=30", null)]
+    [InlineData("GET", "/", "bytes=5000-")]
+    [InlineData("POST", "/subir", "bytes=0-9")]
+    public async Task MethodPathAndRange_AreNeverRead(string method, string path, string? range)
+    {
+        var file = LocalHostFixture.Bytes(70000);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (range is not null)
+        {
+            request.Headers.Range = RangeHeaderValue.Parse(range);
+        }
+
+        using var response = await f.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal("bytes 0-69999/70000", response.Content.Headers.GetValues("Content-Range").Single());
+        Assert.Equal(file, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("cap.MP4", "video/mp4")]
+    [InlineData("temporada 1/cap.Jpeg", "image/jpeg")]
+    [InlineData("cap.wmv", "video/x-ms-wmv")]
+    [InlineData("cap.mkv", "application/octet-stream")]
+    [InlineData("cap", "application/octet-stream")]
+    [InlineData("cap.", "application/octet-stream")]
+    public async Task ContentType_ComesFromTheExtension_LetterCaseIgnored(string name, string type)
+    {
+        using var f = new LocalHostFixture(name, new byte[] { 1, 2, 3 });
+        f.WaitListening();
+
+        using var response = await f.Client.GetAsync("/");
+
+        Assert.Equal(type, response.Content.Headers.ContentType!.ToString());
+        Assert.Contains((f.Host.DataDir + "/" + name).Replace("/", "\\", StringComparison.Ordinal), f.Lines);
+    }
+
+    [Fact]
+    public async Task CreationStep_KeepsTheAppRunningInTheBackground_AndLogsEachClient()
+    {
+        using var f = new LocalHostFixture("cap.mp4", new byte[10]);
+        f.WaitListening();
+        using var response = await f.Client.GetAsync("/");
+
+        Assert.True(f.Host.Device.RunningInBackground);
+        Assert.Single(f.Lines, l => l.StartsWith("[warning] New Client Connected: 127.0.0.1:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TwoRequestsAtOnce_BothGetTheWholeFile()
+    {
+        var file = LocalHostFixture.Bytes(3 * 1024 * 1024);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+
+        var bodies = await Task.WhenAll(f.Client.GetByteArrayAsync("/a"), f.Client.GetByteArrayAsync("/b"));
+
+        Assert.All(bodies, b => Assert.Equal(file, b));
+        Assert.Equal(2, f.Server.httpResponses.Count);
+        Assert.Equal(2, f.Lines.Count(l => l.StartsWith("[warning] New Client Connected: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task ClientGoneMidCopy_EndsItsWorkerOnly_AndTheServerGoesOn()
+    {
+        var file = LocalHostFixture.Bytes(48 * 1024 * 1024);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+
+        using (var tcp = new TcpClient())
+        {
+            tcp.Connect("127.0.0.1", f.Port);
+            var stream = tcp.GetStream();
+            stream.Write("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8);
+            stream.ReadExactly(new byte[1024]);
+            tcp.Client.LingerState = new LingerOption(true, 0);
+        }
+
+        LocalHostFixture.WaitFor(() => f.Lines.Any(l => l.StartsWith("Client write ended: ", StringComparison.Ordinal)), "the worker of the gone client ends");
+        Assert.Equal(file.Length, (await f.Client.GetByteArrayAsync("/")).Length);
+    }
+
+    [Fact]
+    public async Task DisableWhileCopying_EndsEveryThread_WithoutWaitingForAClientThatReadsNothing()
+    {
+        var file = LocalHostFixture.Bytes(48 * 1024 * 1024);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+        using var response = await f.Client.GetAsync("/", HttpCompletionOption.ResponseHeadersRead);
+        var body = await response.Content.ReadAsStreamAsync();
+        await body.ReadExactlyAsync(new byte[1024]);
+        var thread = f.Server.listeningThread!;
+
+        f.Leave();
+
+        Assert.Equal(1, f.Count("[warning] Listening Thread Stopped!"));
+        Assert.Equal(1, f.Count("[warning] Disconnected Client!"));
+
+        // Once the client reads again, its worker stops at the next chunk instead of sending the rest.
+        var rest = new MemoryStream();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            await body.CopyToAsync(rest, bound.Token);
+        }
+        catch (IOException)
+        {
+            // A cut connection is as good an end as a closed body.
+        }
+
+        Assert.True(rest.Length + 1024 < file.Length, "the copy stopped before the end of the file");
+        LocalHostFixture.WaitFor(() => f.Lines.Any(l => l.StartsWith("Client write ended: ", StringComparison.Ordinal)), "the copying worker ends");
+        LocalHostFixture.WaitFor(() => !thread.IsAlive, "the listening thread ends");
+        Assert.Throws<SocketException>(() => new TcpClient().Connect("127.0.0.1", f.Port));
+    }
+
+    [Fact]
+    public async Task Disable_ClosesEveryResponse_AndOneWhoseFileCouldNotBeOpenedOnlyThen()
+    {
+        using var f = new LocalHostFixture("falta.mp4");
+        f.WaitListening();
+        var pending = f.Client.GetAsync("/");
+        LocalHostFixture.WaitFor(() => f.Server.httpResponses.Count == 1, "the worker takes the response");
+        Assert.False(pending.IsCompleted);
+        File.WriteAllBytes(Path.Combine(f.Host.DataDir, "falta.mp4"), new byte[5]);
+        using (var served = await f.Client.GetAsync("/"))
+        {
+            Assert.Equal(HttpStatusCode.PartialContent, served.StatusCode);
+        }
+
+        f.Leave();
+
+        using var closed = await pending.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Empty(await closed.Content.ReadAsByteArrayAsync());
+        Assert.Equal(2, f.Count("[warning] Disconnected Client!"));
+    }
+
+    [Theory]
+    [InlineData("../fuera.mp4")]
+    [InlineData("temporada/../../fuera.mp4")]
+    [InlineData("..\\fuera.mp4")]
+    [InlineData("/tmp/fuera.mp4")]
+    [InlineData("enlace.mp4")]
+    [InlineData("carpeta-enlace/fuera.mp4")]
+    [InlineData("")]
+    public void ALinkThatLeavesTheDataDirectory_IsRefused_AndNothingListens(string link)
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "cartelera-fuera-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "fuera.mp4"), new byte[] { 9 });
+        try
+        {
+            using var f = new LocalHostFixture(link, before: h =>
+            {
+                File.CreateSymbolicLink(Path.Combine(h.DataDir, "enlace.mp4"), Path.Combine(outside, "fuera.mp4"));
+                Directory.CreateSymbolicLink(Path.Combine(h.DataDir, "carpeta-enlace"), outside);
+            });
+
+            Assert.Equal(1, f.Lines.Count(l => l == "[warning] Refused file outside the private data directory: " + link));
+            Assert.Null(f.Server.listeningThread);
+            Assert.Throws<SocketException>(() => new TcpClient().Connect("127.0.0.1", f.Port));
+            f.Leave();
+            Assert.Equal(0, f.Count("[warning] Listening Thread Stopped!"));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void PortTaken_EndsTheListeningThreadWithOneLine_AndTheScreenGoesOn()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            using var f = new LocalHostFixture("cap.mp4", new byte[10], port: port);
+            var thread = f.Server.listeningThread!;
+            LocalHostFixture.WaitFor(() => !thread.IsAlive, "the listening thread ends");
+
+            Assert.Single(f.Lines, l => l.StartsWith("[warning] Could not listen on " + f.Url, StringComparison.Ordinal));
+            Assert.DoesNotContain("Listening to Client", f.Lines);
+            f.Host.StepFrames(3);
+            f.Leave();
+            Assert.Equal(LocalHostFixture.OtherScreen, f.Host.Runtime.ActiveScreenName);
+            Assert.Equal(0, f.Count("[warning] Listening Thread Stopped!"));
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
+    [Fact]
+    public void DefaultPrefix_IsTheLoopbackAddressOnPort8080()
+    {
+        Assert.Equal("http://127.0.0.1:8080/", new LocalHost().url);
+    }
+}

@@ -32,6 +32,12 @@ public static class PlayerScreenLayout
         var series = manager.AddComponent(new SeriesList());
         var navigation = manager.AddComponent(new SceneLoader());
 
+        // A chapter played from the loopback link gets its file from this screen's own server, started before the player.
+        if (chapter && series.GetChapterLink2().StartsWith(LocalHost.DefaultUrl, StringComparison.Ordinal))
+        {
+            manager.AddComponent(new LocalHost { seriesList = series });
+        }
+
         var panelVideo = root.AddChild("PanelVideo");
         panelVideo.Layout.Fill();
         var videoObject = panelVideo.AddChild("Video");

@@ -30,11 +30,6 @@ public static class DescriptionSceneLayout
         "que su familia guardó durante cuarenta años. Una historia luminosa sobre la memoria, la amistad y los lugares que " +
         "solo siguen existiendo mientras alguien los recuerda.";
 
-    public const float PosterX = 80;
-    public const float PosterY = Look.TopBarHeight + 40;
-    public const float PosterW = 340;
-    public const float PosterH = 510;
-
     public static void Build(Screen screen)
     {
         var runtime = screen.Runtime;
@@ -56,63 +51,17 @@ public static class DescriptionSceneLayout
         star.AddComponent(new StarIcon());
         star.AddComponent(new Button()).OnTapped(movie.ChangeFavorite);
 
-        var glow = Ui.Panel(root, "Resplandor", 0, Look.TopBarHeight, DesignCanvas.Width, 200, new Rgba(229, 9, 20, 22));
-        glow.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var holder = DetailsScreenParts.Poster(root);
+        var (title, synopsis) = DetailsScreenParts.Texts(root, "TituloPelicula", "PELÍCULA");
 
-        var holder = Ui.Panel(root, "Poster", PosterX, PosterY, PosterW, PosterH, Look.PosterPlaceholder, 14);
-        var frame = Ui.Panel(holder, "Marco", 0, PosterH - 6, PosterW, 6, Look.Accent, 3);
-        frame.GetComponent<ImageElement>()!.BlocksPointer = false;
-
-        float textX = PosterX + PosterW + 60;
-        float textW = DesignCanvas.Width - textX - 80;
-        var title = Ui.Label(root, "TituloPelicula", string.Empty, textX, PosterY, textW, 104, 40);
-        title.Bold = true;
-        title.Wrap = true;
-        title.VerticalAlign = VerticalAlign.Top;
-        var kind = Ui.Label(root, "Tipo", "PELÍCULA", textX, PosterY + 110, 300, 24, 15);
-        kind.Color = Look.Accent;
-        kind.Bold = true;
-
-        var viewport = root.AddChild("Sinopsis");
-        viewport.Layout.At(textX, PosterY + 144, textW, 250);
-        var scroll = viewport.AddComponent(new ScrollArea { WheelStep = 60 });
-        var content = viewport.AddChild("Contenido");
-        content.Layout.At(0, 0, textW - 24, 250);
-        var synopsis = content.AddComponent(new TextLabel(string.Empty, 20) { Wrap = true, VerticalAlign = VerticalAlign.Top, Color = Rgba.FromHex(0xD8D8DE) });
-        content.AddComponent(new WrappedTextHeight { label = synopsis, minHeight = 250 });
-        scroll.Content = content;
-        var bar = Ui.Panel(root, "BarraSinopsis", textX + textW - 8, PosterY + 144, 6, 250, Look.Panel, 3);
-        scroll.Bar = bar.AddComponent(new ScrollBar());
-
-        var hint = Ui.Label(root, "AvisoAnuncio", "El vídeo empezará después de un breve anuncio.", textX, PosterY + 486, textW, 24, 15);
-        hint.Color = Look.MutedText;
-        hint.Object.Hide();
+        // One press asks for the advertisement and starts the fallback that opens the video without one.
         Admob? gate = null;
-        Ui.TextButton(root, "Reproducir", "▶  Reproducir", textX, PosterY + 420, 240, 56, () =>
+        DetailsScreenParts.PlayButton(root, "El vídeo empezará después de un breve anuncio.", () =>
         {
-            // One press asks for the advertisement and starts the fallback that opens the video without one.
-            hint.Object.Show();
             gate?.UnlockVideo();
             gate?.ChangeOnFail();
-        }, Look.Accent, 21);
-
-        var loading = Ui.Panel(root, "Cargando", 0, 0, DesignCanvas.Width, DesignCanvas.Height, new Rgba(8, 8, 10, 235));
-        var loadingText = Ui.Label(loading, "Mensaje", "Preparando la reproducción…", 0, 300, DesignCanvas.Width, 50, 28, TextAlign.Center);
-        loadingText.Bold = true;
-        var progressObject = loading.AddChild("Progreso");
-        progressObject.Layout.At((DesignCanvas.Width - 480) / 2, 370, 480, 8);
-        var progress = progressObject.AddComponent(new ProgressBar { FillColor = Look.Accent, TrackColor = Look.Panel });
-        var percent = Ui.Label(loading, "Porcentaje", "0%", 0, 390, DesignCanvas.Width, 32, 18, TextAlign.Center);
-        percent.Color = Look.MutedText;
-        loading.Hide();
-
-        var player = manager.AddComponent(new AsyncLoadScene
-        {
-            loadingScreen = loading,
-            slider = progress,
-            progressText = percent,
-            scene = PlayerScreenFor(new MoviesList(runtime)),
         });
+        var player = DetailsScreenParts.BackgroundLoad(root, manager, "Preparando la reproducción…", PlayerScreenFor(new MoviesList(runtime)));
         gate = manager.AddComponent(new Admob { asyncLoad = player });
 
         // Last on the manager, whose film store it reads: its start step finds the holder and the labels in place.

@@ -71,6 +71,7 @@ public static class Program
         }
 
         Print(rows);
+        Console.WriteLine(string.Create(s_inv, $"burst.worst_frame_ms: {BurstWorstMs:0.0}"));
         Directory.Delete(dataDir, recursive: true);
         return 0;
     }
@@ -79,24 +80,28 @@ public static class Program
     {
         window.AlwaysDraw = true;
         window.Uncapped = true;
+
+        // A first visit runs every path once (the code is compiled), so the burst measures the work.
         runtime.Boot(BenchScreens.Grid);
-
-        // The burst: 300 posters at once, 60 in view; frames until every visible one is on the card.
-        var burst = new List<FrameStats>();
-        var sw = Stopwatch.StartNew();
-        do
+        var cold = ShowGrid(runtime, window);
+        rows.Add(("grid: first visit (cold code), worst frame", $"{cold.Max(Total):0.00} ms in {cold.Count} frames"));
+        runtime.LoadScreen(BenchScreens.Empty);
+        for (int i = 0; i < 3; i++)
         {
-            burst.Add(Step(runtime, window));
+            Step(runtime, window);
         }
-        while ((window.Textures.TextureCount < 60 || window.Textures.Pending > 0) && sw.Elapsed.TotalSeconds < 20);
 
+        // The burst: 300 posters at once, 60 in view; frames from the switch until every visible one is on the card.
+        runtime.LoadScreen(BenchScreens.Grid);
+        var sw = Stopwatch.StartNew();
+        var burst = ShowGrid(runtime, window);
         rows.Add(("grid: frames until 60 posters shown", $"{burst.Count} ({sw.Elapsed.TotalMilliseconds:0} ms)"));
         var worst = burst.MaxBy(Total);
         rows.Add(("grid: burst frame, worst (app+list+draw+upload)", $"{Total(worst):0.00} ms"));
         rows.Add(("grid: that frame's app / upload / list / draw", $"{worst.AppMs:0.0} / {worst.UploadMs:0.0} / {worst.BuildMs:0.0} / {worst.DrawMs:0.0} ms"));
-        rows.Add(("grid: burst frame after the first, worst", $"{burst.Skip(1).Max(Total):0.00} ms"));
         rows.Add(("grid: burst frames over 16 ms", $"{burst.Count(f => Total(f) > 16)} of {burst.Count}"));
         rows.Add(("grid: burst texture uploads, worst frame", $"{burst.Max(f => f.UploadMs):0.00} ms ({burst.Max(f => f.Uploads)} textures)"));
+        BurstWorstMs = Total(worst);
 
         var steady = new List<FrameStats>();
         for (int i = 0; i < 300; i++)
@@ -125,6 +130,21 @@ public static class Program
 
         rows.Add(("grid scrolled to the end: frames, worst, over 16 ms", $"{scroll.Count}, {scroll.Max(Total):0.00} ms, {scroll.Count(f => Total(f) > 16)}"));
         rows.Add(("grid scrolled: textures held / MB", $"{window.Textures.TextureCount} / {window.Textures.TextureBytes / 1048576.0:0.0}"));
+    }
+
+    /// <summary>The worst frame of the last burst, for the machine-read line.</summary>
+    public static double BurstWorstMs { get; private set; }
+
+    private static List<FrameStats> ShowGrid(Runtime runtime, DesktopWindow window)
+    {
+        var frames = new List<FrameStats>();
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            frames.Add(Step(runtime, window));
+        }
+        while ((window.Textures.TextureCount < 60 || window.Textures.Pending > 0) && sw.Elapsed.TotalSeconds < 20);
+        return frames;
     }
 
     private static void Visits(Runtime runtime, DesktopWindow window, List<(string, string)> rows)

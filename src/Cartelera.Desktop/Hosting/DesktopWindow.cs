@@ -127,6 +127,7 @@ public sealed class DesktopWindow : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         runtime.RunFrame(dt);
         long t1 = Stopwatch.GetTimestamp();
+        Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
         var list = _builder.Build(runtime, transform, now);

@@ -1,4 +1,5 @@
 using Cartelera.Platform;
+using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Media;
 using Cartelera.Platform.Screens;
@@ -99,6 +100,10 @@ public sealed class DrawListBuilder
                         break;
                 }
             }
+        }
+        else
+        {
+            PrefetchNear(o, rect, _t.ToWindow(o.ClipRect).Intersect(_viewport));
         }
 
         foreach (var child in o.Children.ToList())
@@ -214,6 +219,40 @@ public sealed class DrawListBuilder
         }
 
         var image = sprite.Image;
+        var (dest, sx, sy, sw, sh, drawnW, drawnH) = Geometry(img, sprite, rect);
+        var tex = _textures.Get(img, image, drawnW, drawnH);
+        if (tex is not { } t)
+        {
+            Add(new DrawCommand.Fill(dest, Theme.Placeholder, radius));
+            return true;
+        }
+
+        float kx = (float)t.Width / image.Width, ky = (float)t.Height / image.Height;
+        var src = new RectF(sx * kx, sy * ky, sw * kx, sh * ky);
+        Add(new DrawCommand.Texture(t, src, dest, color, radius));
+        if (button is not null && !disabled)
+        {
+            var state = StateOf(button.Object);
+            if (state == PressState.Hovered)
+            {
+                Add(new DrawCommand.Fill(dest, Rgba.White.WithAlpha(26), radius));
+            }
+            else if (state == PressState.Pressed)
+            {
+                Add(new DrawCommand.Fill(dest, Rgba.Black.WithAlpha(70), radius));
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Where a sprite lands in <paramref name="rect"/> and which part of it shows; the drawn size of the
+    /// whole image at this scale decides the texture's size.
+    /// </summary>
+    private static (RectF Dest, float Sx, float Sy, float Sw, float Sh, float DrawnW, float DrawnH) Geometry(ImageElement img, Sprite sprite, RectF rect)
+    {
+        var image = sprite.Image;
         float sw = Math.Max(1, sprite.Width), sh = Math.Max(1, sprite.Height);
         float sx = sprite.X, sy = sprite.Y;
         var dest = rect;
@@ -240,33 +279,31 @@ public sealed class DrawListBuilder
             dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
         }
 
-        // The size the whole image would have on screen at this scale decides the upload size.
-        float drawnW = dest.Width * image.Width / sw;
-        float drawnH = dest.Height * image.Height / sh;
-        var tex = _textures.Get(img, image, drawnW, drawnH);
-        if (tex is not { } t)
+        return (dest, sx, sy, sw, sh, dest.Width * image.Width / sw, dest.Height * image.Height / sh);
+    }
+
+    /// <summary>Images within a screenful of the visible area get their textures ahead of being scrolled in.</summary>
+    private void PrefetchNear(ScreenObject o, RectF rect, RectF clip)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || clip.Width <= 0 || clip.Height <= 0)
         {
-            Add(new DrawCommand.Fill(dest, Theme.Placeholder, radius));
-            return true;
+            return;
         }
 
-        float kx = (float)t.Width / image.Width, ky = (float)t.Height / image.Height;
-        var src = new RectF(sx * kx, sy * ky, sw * kx, sh * ky);
-        Add(new DrawCommand.Texture(t, src, dest, color, radius));
-        if (button is not null && !disabled)
+        var near = new RectF(clip.X - clip.Width, clip.Y - clip.Height, clip.Width * 3, clip.Height * 3);
+        if (!rect.Overlaps(near))
         {
-            var state = StateOf(button.Object);
-            if (state == PressState.Hovered)
-            {
-                Add(new DrawCommand.Fill(dest, Rgba.White.WithAlpha(26), radius));
-            }
-            else if (state == PressState.Pressed)
-            {
-                Add(new DrawCommand.Fill(dest, Rgba.Black.WithAlpha(70), radius));
-            }
+            return;
         }
 
-        return true;
+        foreach (var c in o.Components)
+        {
+            if (c is ImageElement { Sprite: { } sprite } img)
+            {
+                var g = Geometry(img, sprite, rect);
+                _textures.Prefetch(img, sprite.Image, g.DrawnW, g.DrawnH);
+            }
+        }
     }
 
     private void DrawLabel(TextLabel label, RectF rect, bool disabled)

@@ -13,9 +13,11 @@ using Cartelera.Platform.Widgets;
 namespace Cartelera.Bench;
 
 /// <summary>
-/// Desktop frame costs in a real window: the 300-entry poster grid (app work, draw list, drawing), texture
-/// memory over ten visits of the grid, and the CPU of an idle screen; with "video", the video path
-/// (<see cref="VideoBench"/>). Run under a display (Xvfb will do).
+/// Desktop frame costs in a real window. With a number (idle seconds, default 10): the 300-entry poster grid
+/// (burst, app work, draw list, drawing), texture memory over ten visits, and the CPU of an idle screen. With
+/// "scale": the app at 1,000 films and 300 series (<see cref="ScaleBench"/>) and the burst. With "video" and
+/// "menu": the video path (<see cref="VideoBench"/>) and the idle film menu (<see cref="FilmMenuIdleBench"/>).
+/// Figures other tools read are printed after the table as "name: value" lines. Run under a display (Xvfb will do).
 /// </summary>
 public static class Program
 {
@@ -29,25 +31,46 @@ public static class Program
             return 3;
         }
 
-        if (args.Length > 0 && args[0] == "video")
-        {
-            var video = new List<(string What, string Value)>();
-            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), video);
-            Print(video);
-            return 0;
-        }
-
-        if (args.Length > 0 && args[0] == "menu")
-        {
-            var menu = new List<(string What, string Value)>();
-            FilmMenuIdleBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), args.Length > 1 ? double.Parse(args[1], s_inv) : 10, menu);
-            Print(menu);
-            return 0;
-        }
-
-        double idleSeconds = args.Length > 0 ? double.Parse(args[0], s_inv) : 10;
-        var dataDir = Directory.CreateTempSubdirectory("cartelera-bench-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var rows = new List<(string What, string Value)>();
+        var lines = new List<(string Name, double Value)>();
+        string mode = args.Length > 0 ? args[0] : "10";
+        switch (mode)
+        {
+            case "video":
+                VideoBench.Run(assets, rows);
+                break;
+            case "menu":
+                FilmMenuIdleBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, rows);
+                break;
+            case "scale":
+                // bench -- scale [IDLE_SECONDS]: every figure of the app at 1,000 films and 300 series.
+                ScaleBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, lines, rows);
+                GridBench(assets, rows, 0, burstOnly: true);
+                lines.Add(("burst.worst_frame_ms", BurstWorstMs));
+
+                // Start-up and video figures (start.warm_ms, start.floor_ms, video.cpu_percent, video.vlc_cpu_percent)
+                // come from their own modes; each adds its lines here, after the burst, in the same run.
+                break;
+            default:
+                GridBench(assets, rows, double.Parse(mode, s_inv), burstOnly: false);
+                lines.Add(("burst.worst_frame_ms", BurstWorstMs));
+                break;
+        }
+
+        Print(rows);
+        foreach (var (name, value) in lines)
+        {
+            Console.WriteLine(string.Create(s_inv, $"{name}: {value:0.0}"));
+        }
+
+        return 0;
+    }
+
+    /// <summary>The 300-entry poster grid (burst, steady, scroll), ten visits, and the idle gallery.</summary>
+    private static void GridBench(string assets, List<(string, string)> rows, double idleSeconds, bool burstOnly)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("cartelera-bench-").FullName;
         var log = new DiagnosticLog();
         var runtime = new Runtime(new RuntimeServices
         {
@@ -59,24 +82,23 @@ public static class Program
         });
         BenchScreens.Register(runtime, File.ReadAllBytes(Path.Combine(assets, WidgetGallery.PosterAsset)));
         WidgetGallery.Register(runtime);
-
-        var rows = new List<(string What, string Value)>();
         using (var window = DesktopWindow.Open(log, assets))
         {
             window.Attach(runtime);
-            Grid(runtime, window, rows);
-            Visits(runtime, window, rows);
-            Idle(runtime, window, rows, idleSeconds);
+            Grid(runtime, window, rows, burstOnly);
+            if (!burstOnly)
+            {
+                Visits(runtime, window, rows);
+                Idle(runtime, window, rows, idleSeconds);
+            }
+
             runtime.Shutdown();
         }
 
-        Print(rows);
-        Console.WriteLine(string.Create(s_inv, $"burst.worst_frame_ms: {BurstWorstMs:0.0}"));
         Directory.Delete(dataDir, recursive: true);
-        return 0;
     }
 
-    private static void Grid(Runtime runtime, DesktopWindow window, List<(string, string)> rows)
+    private static void Grid(Runtime runtime, DesktopWindow window, List<(string, string)> rows, bool burstOnly)
     {
         window.AlwaysDraw = true;
         window.Uncapped = true;
@@ -102,6 +124,10 @@ public static class Program
         rows.Add(("grid: burst frames over 16 ms", $"{burst.Count(f => Total(f) > 16)} of {burst.Count}"));
         rows.Add(("grid: burst texture uploads, worst frame", $"{burst.Max(f => f.UploadMs):0.00} ms ({burst.Max(f => f.Uploads)} textures)"));
         BurstWorstMs = Total(worst);
+        if (burstOnly)
+        {
+            return;
+        }
 
         var steady = new List<FrameStats>();
         for (int i = 0; i < 300; i++)

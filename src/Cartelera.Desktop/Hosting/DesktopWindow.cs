@@ -100,6 +100,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One pass of the loop.</summary>
     public FrameStats Step(Runtime runtime)
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         double now = _clock.Elapsed.TotalSeconds;
         double dt = Math.Clamp(now - _lastTime, 0, 5);
         _lastTime = now;
@@ -125,7 +126,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         long t0 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         runtime.RunFrame(dt);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
@@ -161,7 +164,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.PollInputEvents();
         }
 
-        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads);
+        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a0);
         return LastFrame;
     }
 

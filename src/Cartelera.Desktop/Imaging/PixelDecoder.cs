@@ -33,17 +33,7 @@ public static class PixelDecoder
                 return null;
             }
 
-            var full = codec.Info.Size;
-            var size = full;
-            for (int k = 1; k < 8; k++)
-            {
-                var s = codec.GetScaledDimensions(k / 8f);
-                if (s.Width >= width && s.Height >= height)
-                {
-                    size = s;
-                    break;
-                }
-            }
+            var size = ScaledSize(codec, width, height);
 
             bool opaque = codec.Info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
             var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
@@ -85,6 +75,35 @@ public static class PixelDecoder
         {
             return null;
         }
+    }
+
+    /// <summary>The size the decoder itself decodes the body at for a wanted size, or null when it does not decode.</summary>
+    internal static (int Width, int Height)? DecodeSize(byte[] encoded, int width, int height)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null)
+        {
+            return null;
+        }
+
+        var s = ScaledSize(codec, width, height);
+        return (s.Width, s.Height);
+    }
+
+    /// <summary>The smallest of the decoder's own scales whose picture still covers the wanted size.</summary>
+    private static SKSizeI ScaledSize(SKCodec codec, int width, int height)
+    {
+        for (int k = 1; k < 8; k++)
+        {
+            var s = codec.GetScaledDimensions(k / 8f);
+            if (s.Width >= width && s.Height >= height)
+            {
+                return s;
+            }
+        }
+
+        return codec.Info.Size;
     }
 
     private static DecodedPixels Copy(SKBitmap bmp)

@@ -13,7 +13,8 @@ namespace Cartelera.Desktop.Imaging;
 /// (times the window's pixel scale), never larger than the image itself; pixels are decoded on worker
 /// threads and textures made and freed on the main thread only, a few per pass within a time budget.
 /// Only what was drawn or lay near the screen in the last <see cref="KeepPasses"/> passes stays on the
-/// card, and never more than <see cref="BudgetBytes"/> beyond what the last pass drew; an evicted texture
+/// card, and never more than <see cref="BudgetBytes"/> beyond what the last pass drew (what lies near the
+/// screen counts against the budget); an evicted texture
 /// is made again from the image's encoded body, which the image keeps, so nothing is fetched again.
 /// Everything an element held is freed when it is destroyed or shows another image.
 /// </summary>
@@ -51,7 +52,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     public long BudgetBytes { get; set; } = DefaultBudgetBytes;
 
     /// <summary>Passes a texture stays on the card after it was last drawn or near the screen.</summary>
-    public int KeepPasses { get; set; } = 120;
+    public int KeepPasses { get; set; } = 60;
 
     /// <summary>Window pixels to the card's pixels (above 1 on a high-density screen).</summary>
     public float PixelScale { get; set; } = 1;
@@ -64,14 +65,17 @@ public sealed class TextureCache : ITextureSource, IDisposable
     /// <summary>Textures freed to keep within the rules since the cache was made (not counting freed images).</summary>
     public long Evictions { get; private set; }
 
+    /// <summary>Decodes running or waiting for a worker.</summary>
+    public int Decoding => Volatile.Read(ref _inFlight);
+
     /// <summary>Decodes started and not yet uploaded or dropped.</summary>
     public int Pending => Volatile.Read(ref _inFlight) + _decoded.Count;
 
     public TextureHandle? Get(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>
-        Use(element, image, drawnWidth, drawnHeight);
+        Use(element, image, drawnWidth, drawnHeight, drawn: true);
 
     public void Prefetch(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>
-        Use(element, image, drawnWidth, drawnHeight);
+        Use(element, image, drawnWidth, drawnHeight, drawn: false);
 
     public void Forget(ImageElement element)
     {
@@ -159,7 +163,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
         }
     }
 
-    /// <summary>The image's own size, or, when it is larger than its drawn size, the drawn size rounded up.</summary>
+    /// <summary>The drawn size on each side, rounded up, never above the image's own; the own size when nothing is drawn.</summary>
     public static (int Width, int Height) UploadSize(int width, int height, float drawnWidth, float drawnHeight)
     {
         if (drawnWidth <= 0 || drawnHeight <= 0)
@@ -167,17 +171,11 @@ public sealed class TextureCache : ITextureSource, IDisposable
             return (width, height);
         }
 
-        float k = Math.Min(drawnWidth / width, drawnHeight / height);
-        if (k >= 1)
-        {
-            return (width, height);
-        }
-
-        // A hair over the drawn size, so rounding never leaves the card a pixel short (a soft picture).
-        return (Math.Min(width, Math.Max(1, (int)MathF.Ceiling((width * k) - 0.01f))), Math.Min(height, Math.Max(1, (int)MathF.Ceiling((height * k) - 0.01f))));
+        // A hair under a whole pixel still rounds up, so the card is never a pixel short (a soft picture).
+        return (Math.Clamp((int)MathF.Ceiling(drawnWidth - 0.01f), 1, width), Math.Clamp((int)MathF.Ceiling(drawnHeight - 0.01f), 1, height));
     }
 
-    private TextureHandle? Use(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight)
+    private TextureHandle? Use(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight, bool drawn)
     {
         if (image.RendererData is not TextureEntry entry || entry.Freed)
         {
@@ -198,6 +196,11 @@ public sealed class TextureCache : ITextureSource, IDisposable
         }
 
         entry.LastUsed = _pass;
+        if (drawn)
+        {
+            entry.LastDrawn = _pass;
+        }
+
         if (entry.Failed)
         {
             return null;
@@ -237,7 +240,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
         long onScreen = 0;
         foreach (var e in _resident)
         {
-            if (e.LastUsed >= drawnFrom)
+            if (e.LastDrawn >= drawnFrom)
             {
                 onScreen += e.Bytes;
             }
@@ -248,9 +251,14 @@ public sealed class TextureCache : ITextureSource, IDisposable
         _scratch.Sort(s_byLastUse);
         foreach (var e in _scratch)
         {
-            if (TextureBytes - onScreen <= BudgetBytes || e.LastUsed >= drawnFrom)
+            if (TextureBytes - onScreen <= BudgetBytes)
             {
                 break;
+            }
+
+            if (e.LastDrawn >= drawnFrom)
+            {
+                continue;
             }
 
             Unload(e);

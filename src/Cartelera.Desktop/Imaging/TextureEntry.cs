@@ -28,6 +28,9 @@ internal sealed class TextureEntry
     /// <summary>The pass in which it was last drawn or near the screen.</summary>
     public long LastUsed { get; set; }
 
+    /// <summary>The pass in which it was last drawn.</summary>
+    public long LastDrawn { get; set; } = -1;
+
     public bool Failed { get; set; }
 
     /// <summary>Index in the cache's resident list, or -1.</summary>

@@ -90,6 +90,7 @@ public static class ScaleBench
         // The start screen downloads the lists, then switches to the film menu.
         double firstBuild = BuildMenu(runtime, window, () => { }, 60);
         rows.Add(("film menu built, first visit (no info files)", $"{firstBuild:0.0} ms"));
+        rows.Add(("  its app / upload / list / draw", Parts(LastBuild)));
 
         // While 1,000 info records and the posters arrive.
         var arrival = new List<FrameStats>();
@@ -124,6 +125,7 @@ public static class ScaleBench
 
         double secondBuild = BuildMenu(runtime, window, () => runtime.LoadScreen(ScreenNames.MovieSelection), 10);
         rows.Add(("film menu built, info files on disk", $"{secondBuild:0.0} ms"));
+        rows.Add(("  its app / upload / list / draw", Parts(LastBuild)));
         lines.Insert(0, ("scale.menu_build_ms", Math.Max(firstBuild, secondBuild)));
         Settle(runtime, window, 60);
 
@@ -159,9 +161,14 @@ public static class ScaleBench
         me.Refresh();
         lines.Add(("scale.rss_mb_after_scroll", me.WorkingSet64 / 1048576.0));
         rows.Add(("after the scroll: managed heap", $"{GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+        long live = GC.GetTotalMemory(forceFullCollection: true);
+        me.Refresh();
+        rows.Add(("after a full collection: managed heap / process", $"{live / 1048576.0:0.0} / {me.WorkingSet64 / 1048576.0:0.0} MB"));
 
         runtime.Shutdown();
     }
+
+    private static FrameStats LastBuild { get; set; }
 
     /// <summary>From the pass in which the film menu becomes the screen to the end of its first drawn frame.</summary>
     private static double BuildMenu(Runtime runtime, DesktopWindow window, Action start, double maxSeconds)
@@ -180,6 +187,7 @@ public static class ScaleBench
                     f = window.Step(runtime);
                 }
 
+                LastBuild = f;
                 return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
         }
@@ -331,6 +339,8 @@ public static class ScaleBench
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
+
+    private static string Parts(FrameStats f) => $"{f.AppMs:0.0} / {f.UploadMs:0.0} / {f.BuildMs:0.0} / {f.DrawMs:0.0} ms";
 
     /// <summary>A pass's own work (app, uploads, draw list, drawing), without the idle loop's sleep.</summary>
     internal static double Pass(FrameStats f) => f.AppMs + f.UploadMs + f.BuildMs + f.DrawMs;

@@ -23,8 +23,6 @@ public sealed class DesktopWindow : IDisposable
     public const int ActiveRate = 60;
     public const int IdleRate = 20;
 
-    // Drawing is redone now and then even when idle, in case the system lost the window's picture.
-    private const double RedrawAfterSeconds = 5;
     private const double StayActiveSeconds = 0.3;
 
     private readonly DiagnosticLog _log;
@@ -38,10 +36,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly VideoTextureUploader _video = new();
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
-    private List<DrawCommand>? _lastDrawn;
+    private readonly RedrawCheck _redraw = new();
     private double _lastTime;
     private double _lastChange;
-    private double _lastDraw;
     private bool _quit;
     private bool _closed;
     private bool _uncapped;
@@ -137,19 +134,19 @@ public sealed class DesktopWindow : IDisposable
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
-        bool changed = AlwaysDraw || webChanged || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
-            || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
+        // A texture made this pass draws even if the list reads the same (a poster that arrived while nothing else changed).
+        bool forced = AlwaysDraw || webChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
+        bool changed = _redraw.ShouldDraw(list, now, forced);
         double drawMs = 0;
         if (changed)
         {
             _lastChange = now;
-            _lastDraw = now;
             Raylib.BeginDrawing();
             _painter.Paint(list, Theme.Background);
             DrawWebViews();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            _lastDrawn = list;
+            _redraw.Drawn(list, now);
         }
         else
         {

@@ -37,6 +37,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     private readonly SemaphoreSlim _workers;
     private int _inFlight;
     private long _pass;
+    private long _serial;
 
     public TextureCache(DiagnosticLog log, ITextureGpu? gpu = null, int workers = 0)
     {
@@ -125,7 +126,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
                     continue;
                 }
 
-                var tex = _gpu.Create(pixels);
+                var tex = _gpu.Create(pixels) is { } made1 ? made1 with { Serial = ++_serial } : (TextureHandle?)null;
                 if (tex is null)
                 {
                     entry.Failed = true;

@@ -1,0 +1,23 @@
+namespace Cartelera.Desktop.Rendering;
+
+/// <summary>
+/// Whether a pass of the window loop draws: when something outside the draw list says so (input, a new
+/// texture, a web view's frame), when its list differs from the last one drawn, and now and then regardless,
+/// in case the system lost the window's picture. A pass that does not draw leaves the last picture up.
+/// </summary>
+public sealed class RedrawCheck
+{
+    public const double RedrawAfterSeconds = 5;
+
+    private List<DrawCommand>? _last;
+    private double _lastDraw;
+
+    public bool ShouldDraw(List<DrawCommand> list, double now, bool forced) =>
+        forced || _last is null || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_last);
+
+    public void Drawn(List<DrawCommand> list, double now)
+    {
+        _last = list;
+        _lastDraw = now;
+    }
+}

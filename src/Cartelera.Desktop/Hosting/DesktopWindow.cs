@@ -37,6 +37,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
     private readonly RedrawCheck _redraw = new();
+    private List<DrawCommand> _building = new(256);
     private double _lastTime;
     private double _lastChange;
     private bool _quit;
@@ -130,7 +131,7 @@ public sealed class DesktopWindow : IDisposable
         Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
-        var list = _builder.Build(runtime, transform, now);
+        var list = _builder.Build(runtime, transform, now, _building);
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
@@ -146,7 +147,7 @@ public sealed class DesktopWindow : IDisposable
             DrawWebViews();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            _redraw.Drawn(list, now);
+            _building = _redraw.Drawn(list, now);
         }
         else
         {
@@ -190,6 +191,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Input over a web view goes to its page; the rest goes to the runtime.</summary>
     private List<InputEvent> ForwardToWebViews(CanvasTransform transform)
     {
+        if (_web.Count == 0)
+        {
+            return _events;
+        }
+
         var events = new List<InputEvent>(_events);
         foreach (var (_, bridge) in _web.Values.ToList())
         {
@@ -204,7 +210,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Raises the views' callbacks on this thread and takes their newest frames; true when one changed.</summary>
     private bool PumpWebViews(CanvasTransform transform)
     {
-        if (_webViews is null)
+        if (_webViews is null || (_webViews.Views.Count == 0 && _web.Count == 0))
         {
             return false;
         }

@@ -20,6 +20,7 @@ public sealed class DrawListBuilder
     private readonly ITextMeasurer _measurer;
     private readonly ITextureSource _textures;
     private readonly Dictionary<(string, float, float, int, bool, bool), IReadOnlyList<string>> _lines = new();
+    private readonly Dictionary<(string, float, bool), float> _widths = new();
     private List<DrawCommand> _out = new();
     private CanvasTransform _t;
     private RectF _viewport;
@@ -37,9 +38,14 @@ public sealed class DrawListBuilder
     }
 
     /// <param name="time">Seconds of real time, for the caret's blink.</param>
-    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time)
+    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time) =>
+        Build(runtime, transform, time, new List<DrawCommand>(256));
+
+    /// <summary>As <see cref="Build(Runtime, CanvasTransform, double)"/>, into a list of the caller's, cleared first.</summary>
+    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time, List<DrawCommand> into)
     {
-        _out = new List<DrawCommand>(256);
+        into.Clear();
+        _out = into;
         _t = transform;
         _runtime = runtime;
         _time = time;
@@ -48,11 +54,13 @@ public sealed class DrawListBuilder
         _out.Add(new DrawCommand.Clip(_viewport));
         if (runtime.ActiveScreen is { } screen)
         {
-            foreach (var root in screen.Roots.ToList())
+            // Index loops: nothing here changes the tree, and a still screen allocates nothing to walk it.
+            var roots = screen.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (root.ShownSelf)
+                if (roots[i].ShownSelf)
                 {
-                    DrawObject(root, disabled: false);
+                    DrawObject(roots[i], disabled: false);
                 }
             }
         }
@@ -73,9 +81,10 @@ public sealed class DrawListBuilder
         if (visible)
         {
             SetClip(clip);
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                switch (c)
+                switch (components[i])
                 {
                     case ImageElement img:
                         ownImage |= DrawImage(img, rect, button, off);
@@ -106,11 +115,12 @@ public sealed class DrawListBuilder
             PrefetchNear(o, rect, _t.ToWindow(o.ClipRect).Intersect(_viewport));
         }
 
-        foreach (var child in o.Children.ToList())
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.ShownSelf)
+            if (children[i].ShownSelf)
             {
-                DrawObject(child, off);
+                DrawObject(children[i], off);
             }
         }
 
@@ -296,9 +306,10 @@ public sealed class DrawListBuilder
             return;
         }
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is ImageElement { Sprite: { } sprite } img)
+            if (components[i] is ImageElement { Sprite: { } sprite } img)
             {
                 var g = Geometry(img, sprite, rect);
                 _textures.Prefetch(img, sprite.Image, g.DrawnW, g.DrawnH);
@@ -325,9 +336,10 @@ public sealed class DrawListBuilder
             _ => rect.Y + ((rect.Height - total) / 2),
         };
         var color = disabled ? Theme.Fade(label.Color, 0.45f) : label.Color;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = _measurer.Measure(line, px, label.Bold);
+            var line = lines[i];
+            float w = Width(line, px, label.Bold);
             float x = label.Align switch
             {
                 TextAlign.Center => rect.X + ((rect.Width - w) / 2),
@@ -444,6 +456,24 @@ public sealed class DrawListBuilder
             float x = rect.X + (bar.Value * (rect.Width - w));
             Add(new DrawCommand.Fill(track with { X = x, Width = w }, Rgba.White.WithAlpha((byte)(active ? 170 : 110)), hgt / 2));
         }
+    }
+
+    private float Width(string line, float px, bool bold)
+    {
+        var key = (line, px, bold);
+        if (_widths.TryGetValue(key, out var w))
+        {
+            return w;
+        }
+
+        if (_widths.Count >= MaxCachedLayouts)
+        {
+            _widths.Clear();
+        }
+
+        w = _measurer.Measure(line, px, bold);
+        _widths[key] = w;
+        return w;
     }
 
     private IReadOnlyList<string> Lines(string text, float px, float width, int maxLines, bool wrap, bool bold)

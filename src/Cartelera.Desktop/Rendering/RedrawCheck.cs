@@ -15,9 +15,13 @@ public sealed class RedrawCheck
     public bool ShouldDraw(List<DrawCommand> list, double now, bool forced) =>
         forced || _last is null || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_last);
 
-    public void Drawn(List<DrawCommand> list, double now)
+    /// <summary>The pass drew <paramref name="list"/>, which is kept for the next comparison.</summary>
+    /// <returns>The list drawn before, free for the next pass to build into.</returns>
+    public List<DrawCommand> Drawn(List<DrawCommand> list, double now)
     {
+        var free = _last ?? new List<DrawCommand>(256);
         _last = list;
         _lastDraw = now;
+        return free;
     }
 }

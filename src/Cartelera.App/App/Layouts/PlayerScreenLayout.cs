@@ -120,9 +120,8 @@ public static class PlayerScreenLayout
             endedText.Bold = true;
             Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
             Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
-            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 146, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
+            // The panel comes back every frame near the end, so it offers no way to close it and leaves the keys alone.
             loader.endedInfo = ended;
-            prompts.Add(ended);
         }
 
         var ask = Ui.Panel(root, "PanelContinuar", 0, 0, DesignCanvas.Width, DesignCanvas.Height, new Rgba(8, 8, 10, 225));

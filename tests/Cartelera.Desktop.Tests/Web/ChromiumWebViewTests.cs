@@ -58,6 +58,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     }
 
     [ChromiumFact]
+    public void RefusedConnection_RaisesOneErrorAndTheBrowserDoesNotReloadItsErrorPage()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var refused = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/v.mp4";
+        probe.Stop();
+        _p.Calls.Clear();
+
+        _p.View.Load(refused);
+        _p.StepUntilCall("error:");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _p.Step(1);
+        }
+
+        Assert.Equal("error:net::ERR_CONNECTION_REFUSED: " + refused, Assert.Single(_p.Calls, c => c.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Single(_p.Calls, c => c.StartsWith("started:", StringComparison.Ordinal));
+    }
+
+    [ChromiumFact]
     public void PageDialogs_DoNotBlockThePage()
     {
         _p.LoadAndWait(_p.Page("alert.html", "<script>alert('hola'); appBridge.postMessage('after:' + confirm('¿seguro?'));</script>"));

@@ -131,11 +131,24 @@ internal sealed class SocketHttpListener : IHttpListener
 
     private void ReadHead(Socket client)
     {
+        // A client that never finishes its head is cut; a socket timeout would stay on the socket for the body.
+        int done = 0;
+        using var timer = new Timer(_ =>
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0)
+            {
+                SocketHttpResponse.Cut(client);
+            }
+        }, null, HeadTimeoutMs, Timeout.Infinite);
         try
         {
             client.NoDelay = true;
-            client.ReceiveTimeout = HeadTimeoutMs;
             var head = HttpRequestHead.Read(client);
+            if (Interlocked.Exchange(ref done, 1) != 0)
+            {
+                return;
+            }
+
             if (head is null)
             {
                 SocketHttpResponse.Cut(client);
@@ -150,7 +163,6 @@ internal sealed class SocketHttpListener : IHttpListener
                 return;
             }
 
-            client.ReceiveTimeout = 0;
             lock (_gate)
             {
                 if (!_stopped)

@@ -20,6 +20,7 @@ public sealed partial class ChromiumWebView : IWebView
     internal const string BindingName = "__appBridgeSend";
     private const string HookedPrefix = "hooked:";
     private const string MessagePrefix = "message:";
+    private const string FullScreenPrefix = "fullscreen:";
 
     private readonly WebViewCallbacks _callbacks;
     private readonly bool _transparent;
@@ -36,6 +37,7 @@ public sealed partial class ChromiumWebView : IWebView
     private (int Width, int Height) _size;
     private bool _visible;
     private volatile bool _disposed;
+    private volatile bool _pageFullScreen;
 
     internal ChromiumWebView(WebViewCallbacks callbacks, bool transparent, string? userAgent, DiagnosticLog log,
         Func<Task<ChromiumProcess>> start, Action<ChromiumWebView> ended)
@@ -61,6 +63,18 @@ public sealed partial class ChromiumWebView : IWebView
 
     /// <summary>Completes when the page is ready for commands, or faults when the browser did not start.</summary>
     internal Task Ready => _ready.Task;
+
+    /// <summary>Whether the page has put one of its elements in full screen (as its last word on it says).</summary>
+    public bool PageFullScreen => _pageFullScreen;
+
+    /// <summary>Asks the page to leave its full screen; <see cref="PageFullScreen"/> follows when it has.</summary>
+    public void ExitPageFullScreen()
+    {
+        if (!_disposed)
+        {
+            Do(() => Fire("Runtime.evaluate", new JsonObject { ["expression"] = "document.fullscreenElement && document.exitFullscreen()" }));
+        }
+    }
 
     public bool Visible
     {

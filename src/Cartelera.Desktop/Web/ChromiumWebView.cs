@@ -22,6 +22,25 @@ public sealed partial class ChromiumWebView : IWebView
     private const string MessagePrefix = "message:";
     private const string FullScreenPrefix = "fullscreen:";
 
+    // A hidden page keeps running, so what plays in it is paused, and only that resumes when it shows again.
+    private const string PauseMediaScript = """
+        (() => {
+          const docs = [document];
+          for (const f of document.querySelectorAll('iframe')) { try { if (f.contentDocument) docs.push(f.contentDocument); } catch (e) {} }
+          const paused = [];
+          for (const d of docs) for (const m of d.querySelectorAll('video, audio')) if (!m.paused && !m.ended) { m.pause(); paused.push(m); }
+          Object.defineProperty(window, '__carteleraHidden', { value: paused, configurable: true });
+        })()
+        """;
+
+    private const string ResumeMediaScript = """
+        (() => {
+          const paused = window.__carteleraHidden || [];
+          delete window.__carteleraHidden;
+          for (const m of paused) if (m.isConnected && m.paused) m.play().catch(() => {});
+        })()
+        """;
+
     private readonly WebViewCallbacks _callbacks;
     private readonly bool _transparent;
     private readonly string? _userAgent;
@@ -93,10 +112,12 @@ public sealed partial class ChromiumWebView : IWebView
                 if (value)
                 {
                     StartScreencast(size);
+                    Fire("Runtime.evaluate", new JsonObject { ["expression"] = ResumeMediaScript });
                 }
                 else
                 {
                     Fire("Page.stopScreencast");
+                    Fire("Runtime.evaluate", new JsonObject { ["expression"] = PauseMediaScript });
                 }
             });
         }

@@ -173,6 +173,42 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     }
 
     [ChromiumFact]
+    public void Hiding_PausesWhatPlays_AndShowingResumesOnlyThat()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        _p.LoadAndWait(_p.Page("media.html", $$"""
+            <video id="a" src="{{server.Prefix}}a.mp4" loop muted autoplay></video>
+            <video id="b" src="{{server.Prefix}}b.mp4" loop muted></video>
+            <script>a.addEventListener('playing', () => appBridge.postMessage('playing'), { once: true });</script>
+            """));
+        _p.StepUntilCall("message:playing", maxFrames: 900);
+        const string State = "'state:' + a.paused + ',' + b.paused";
+
+        _p.View.Visible = false;
+        _p.Step(10);
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:true,true", _p.Calls);
+
+        _p.Calls.Clear();
+        _p.View.Visible = true;
+        _p.Step(10);
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:false,true", _p.Calls);
+
+        // What the page itself had paused before the hide stays paused after the show.
+        _p.View.EvaluateScript("a.pause()");
+        _p.View.Visible = false;
+        _p.View.Visible = true;
+        _p.Step(10);
+        _p.Calls.Clear();
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:true,true", _p.Calls);
+    }
+
+    [ChromiumFact]
     public void Input_ReleaseAfterAPressInside_GoesToThePageEvenOutside()
     {
         _p.LoadAndWait(_p.Page("up.html", "<script>addEventListener('mouseup', e => appBridge.postMessage('up:' + e.clientX));</script>"));

@@ -42,7 +42,11 @@ public static class GridScreenChrome
         viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
         var scroll = viewport.AddComponent(new ScrollArea());
         var search = root.AddComponent(new Search());
-        var content = viewport.AddChild("Posters");
+        // The scroll content is a stack, so a banner can stand above the grid and scroll with it.
+        var stack = viewport.AddChild("Contenido");
+        stack.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
+        stack.AddComponent(new StackLayout { Spacing = 0, StretchChildren = false });
+        var content = stack.AddChild("Posters");
         content.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
         content.AddComponent(new GridLayout
         {
@@ -52,7 +56,7 @@ public static class GridScreenChrome
             SpacingY = 20,
             Padding = 20,
         });
-        scroll.Content = content;
+        scroll.Content = stack;
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
         scroll.Bar = barObject.AddComponent(new ScrollBar());

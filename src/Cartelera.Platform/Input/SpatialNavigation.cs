@@ -12,9 +12,35 @@ namespace Cartelera.Platform.Input;
 /// </summary>
 public static class SpatialNavigation
 {
-    /// <summary>The shown selectable controls of a screen, in tree order.</summary>
-    public static List<ScreenObject> Candidates(Screen screen) =>
-        screen.Walk().Where(o => o.GetComponent<ISelectable>() is { CanSelect: true } && o.Rect.Width > 0 && o.Rect.Height > 0).ToList();
+    /// <summary>
+    /// The shown selectable controls of a screen, in tree order; when a panel covers the whole canvas and
+    /// takes the pointer (a question over the screen), only the controls on the last such panel.
+    /// </summary>
+    public static List<ScreenObject> Candidates(Screen screen)
+    {
+        var all = new List<ScreenObject>();
+        ScreenObject? cover = null;
+        var inCover = new List<ScreenObject>();
+        foreach (var o in screen.Walk())
+        {
+            if (o.Parent is not null && IsCover(o))
+            {
+                cover = o;
+                inCover = new List<ScreenObject>();
+            }
+
+            if (o.GetComponent<ISelectable>() is { CanSelect: true } && o.Rect.Width > 0 && o.Rect.Height > 0)
+            {
+                all.Add(o);
+                if (cover is not null && IsInside(o, cover))
+                {
+                    inCover.Add(o);
+                }
+            }
+        }
+
+        return inCover.Count > 0 ? inCover : all;
+    }
 
     /// <summary>The control an arrow leads to from <paramref name="from"/>, or null when nothing lies that way.</summary>
     public static ScreenObject? Toward(IReadOnlyList<ScreenObject> all, ScreenObject from, Key arrow)
@@ -136,6 +162,23 @@ public static class SpatialNavigation
         }
 
         return null;
+    }
+
+    private static bool IsCover(ScreenObject o) =>
+        o.Rect.X <= 0 && o.Rect.Y <= 0 && o.Rect.Right >= DesignCanvas.Width && o.Rect.Bottom >= DesignCanvas.Height
+        && o.GetComponent<ImageElement>() is { BlocksPointer: true };
+
+    private static bool IsInside(ScreenObject o, ScreenObject holder)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p == holder)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float Cx(RectF r) => r.X + (r.Width / 2);

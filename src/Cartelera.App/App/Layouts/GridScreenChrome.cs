@@ -134,6 +134,23 @@ public static class GridScreenChrome
             gx += w + 8;
         }
 
+        // The keyboard starts on the current title's entry when it is on screen, else on the first entry on
+        // screen: the grid keeps the scroll position it was given.
+        string Current() => current == ScreenNames.MovieSelection ? films.GetCurrentMovie() : series.GetCurrentSerie();
+        bool OnScreen(ScreenObject o) => o.ShownInTree && o.Rect.Y >= viewport.Rect.Y - 1 && o.Rect.Bottom <= viewport.Rect.Bottom + 1;
+        manager.AddComponent(new InitialSelection
+        {
+            pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)
+                ? entry
+                : content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)),
+        });
+        if (current != ScreenNames.AnimeSelection)
+        {
+            manager.AddComponent(new FavoriteKey());
+            var keyHint = Ui.Label(toolBar, "AyudaTeclas", FavoriteKey.HintText, 1180 - showAllWidth - 180, 8, 160, 36, 15, TextAlign.Right);
+            keyHint.Color = Look.MutedText;
+        }
+
         search.menuReturn = menuReturn;
         search.inputText = searchField;
         search.noMatchesText = noMatches;

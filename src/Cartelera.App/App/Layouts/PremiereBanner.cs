@@ -59,11 +59,11 @@ public static class PremiereBanner
             CornerRadius = 6,
             BlocksPointer = false,
         });
-        var star = banner.AddChild("Estrella");
+        var star = banner.AddChild(PosterEntryTemplate.StarName);
         star.Layout.At(w - 44, 12, 30, 30);
         star.AddComponent(new ImageElement { Color = Look.StarTemplate });
         star.AddComponent(new StarIcon());
-        star.AddComponent(new Button()).OnTapped(movie.ChangeFavorite);
+        star.AddComponent(new Button { Selectable = false }).OnTapped(movie.ChangeFavorite);
 
         var stripe = Ui.Panel(banner, "Acento", 0, 14, 4, Height - 28, Look.Accent, 2);
         stripe.GetComponent<ImageElement>()!.BlocksPointer = false;

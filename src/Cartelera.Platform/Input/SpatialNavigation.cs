@@ -42,8 +42,21 @@ public static class SpatialNavigation
         return inCover.Count > 0 ? inCover : all;
     }
 
-    /// <summary>The control an arrow leads to from <paramref name="from"/>, or null when nothing lies that way.</summary>
+    /// <summary>
+    /// The control an arrow leads to from <paramref name="from"/>, or null when nothing lies that way. Controls
+    /// of the same scroll area come first, scrolled out of view or not; the arrow leaves the area at its edge.
+    /// </summary>
     public static ScreenObject? Toward(IReadOnlyList<ScreenObject> all, ScreenObject from, Key arrow)
+    {
+        if (AreaOf(from) is { } area && Nearest(all.Where(o => AreaOf(o) == area), from, arrow) is { } inside)
+        {
+            return inside;
+        }
+
+        return Nearest(all, from, arrow);
+    }
+
+    private static ScreenObject? Nearest(IEnumerable<ScreenObject> all, ScreenObject from, Key arrow)
     {
         var a = from.Rect;
         ScreenObject? best = null;

@@ -98,6 +98,21 @@ public class SpatialNavigationTests
     }
 
     [Fact]
+    public void TheBannerScrolledUnderTheBar_IsStillTheStopAboveTheFirstRow()
+    {
+        using var host = Grid(out var tiles, out var banner, out var area);
+        host.Runtime.Selected = tiles[9];
+        area.ScrollBy(0, 130);
+        host.StepFrame();
+        Assert.True(banner.Rect.Bottom < 60 && tiles[3].Rect.Y > 60, "the banner lies under the bar, the first row below it");
+
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Up);
+
+        Assert.Equal(banner, host.Runtime.Selected);
+    }
+
+    [Fact]
     public void MovingDownTheGrid_ScrollsTheSelectedTileIntoView_AndPageAndEndKeysJump()
     {
         using var host = Grid(out var tiles, out _, out var area);

@@ -30,7 +30,7 @@ public static class Program
             return LocalHostBench.Run(args[1..]);
         }
 
-        if (!DisplayProbe.CanOpenDisplay())
+        if (!DisplayProbe.CanOpenDisplay() && (args.Length == 0 || args[0] != "decode"))
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 3;
@@ -42,6 +42,10 @@ public static class Program
         string mode = args.Length > 0 ? args[0] : "10";
         switch (mode)
         {
+            case "decode":
+                // bench -- decode FILE: one image body through the poster decode path.
+                DecodeBench.Run(args[1], rows, lines);
+                break;
             case "video":
                 VideoBench.Run(assets, rows);
                 break;

@@ -139,6 +139,7 @@ public static class ScaleBench
         lines.Add(("scale.steady_app_ms", steady.Average(f => f.AppMs)));
         lines.Add(("scale.steady_alloc_bytes", steady.Average(f => (double)f.AppAllocBytes)));
         rows.Add(("still menu: passes drawn of 200; whole pass allocation", $"{steady.Count(f => f.Drawn)}; {steady.Average(f => (double)f.PassAllocBytes):0} B"));
+        rows.Add(("still menu: draw list per pass (avg)", $"{steady.Average(f => f.BuildMs):0.00} ms"));
         window.Uncapped = false;
         var (share, passes, drawn) = IdleMeter.Measure(runtime, window, idleSeconds);
         window.Uncapped = true;

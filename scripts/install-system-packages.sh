@@ -6,10 +6,11 @@
 #   chromium                   the embedded web view
 #   xvfb xdotool imagemagick   the window tests: a virtual display, input and screenshots
 #   x11-apps                   xwd, a second way to read the screen
+#   postgresql nginx wrk       the catalogue server's shared-store tests and bench (each starts its own)
 # With --run only what the program itself needs is installed.
 set -euo pipefail
 pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium)
-[ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
+[ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps postgresql nginx wrk)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

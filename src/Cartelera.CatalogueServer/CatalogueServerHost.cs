@@ -25,6 +25,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     private readonly X509Certificate2? _tlsCertificate;
     private readonly Health _health;
     private int _stopped;
+    private int _disposed;
 
     private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Health health, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
     {
@@ -244,6 +245,11 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await StopAsync();
         await _app.DisposeAsync();
         await _health.DisposeAsync();

@@ -60,6 +60,7 @@ internal sealed class PostgresChangeWatch : CatalogueChangeWatch
     private readonly Task _listening;
     private readonly TaskCompletionSource _firstListen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _notifications;
+    private int _disposed;
     private volatile bool _connected;
 
     public PostgresChangeWatch(string connectionString)
@@ -77,6 +78,11 @@ internal sealed class PostgresChangeWatch : CatalogueChangeWatch
 
     public override async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await _stop.CancelAsync();
         try
         {

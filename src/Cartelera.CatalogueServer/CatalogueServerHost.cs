@@ -182,9 +182,13 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.MapGet(HealthPath, health.AnswerAsync);
-        CatalogueEndpoints.Map(app, BasePath.Normalize(options.CatalogueBasePath));
+        // The text forms are answered in front of routing (they are most of the traffic); routing runs after.
+        var forms = new CatalogueForms();
+        app.Use(forms.HandleAsync);
+        app.UseRouting();
+        CatalogueEndpoints.Map(app, forms, BasePath.Normalize(options.CatalogueBasePath));
         PosterEndpoints.Map(app, BasePath.Normalize(options.PosterBasePath));
-        PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
+        PremiereEndpoints.Map(app, forms, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
         UpdateEndpoints.Map(app, BasePath.Normalize(options.UpdateBasePath), options.PublishedVersion, options.UpdatePackagePath);
         MediaEndpoints.Map(app, BasePath.Normalize(options.MediaBasePath));
         AdsEndpoints.Map(app, BasePath.Normalize(options.AdsBasePath), options.AdsEnabled);

@@ -76,6 +76,15 @@ public static partial class ServerBench
                 http.GetAsync($"http://127.0.0.1:{nginxPort}{path}").GetAwaiter().GetResult().Dispose();
             }
 
+            // Warm every path of both instances first: tiered compilation settles under load, not in one short run.
+            foreach (var (_, path) in paths)
+            {
+                foreach (var port in ports)
+                {
+                    Wrk(wrk, $"http://127.0.0.1:{port}{path}", 3);
+                }
+            }
+
             var rows = new List<(string Name, string Value)>();
             var rps = new Dictionary<string, double>();
             foreach (var (name, path) in paths)
@@ -88,12 +97,19 @@ public static partial class ServerBench
                     ("nginx_static", $"http://127.0.0.1:{staticPort}/{name}"),
                 })
                 {
-                    // Warm first: tiered compilation and nginx's cache settle before the measured run.
-                    Wrk(wrk, url, 2);
-                    var (requests, p99) = Wrk(wrk, url, seconds);
+                    // A short run first, so nginx's cache and connections are in place.
+                    Wrk(wrk, url, 1);
+                    var cpuBefore = CpuSeconds(processes[0]);
+                    var (requests, p99, total) = Wrk(wrk, url, seconds);
+                    var cpu = CpuSeconds(processes[0]) - cpuBefore;
                     rps[$"{target}.{name}"] = requests;
                     rows.Add(($"server.{target}.{name}_rps", requests.ToString("0", Inv)));
                     rows.Add(($"server.{target}.{name}_p99_ms", p99.ToString("0.00", Inv)));
+                    if (target == "one" && cpu > 0)
+                    {
+                        // Requests per CPU-second of the instance: what one core of it serves.
+                        rows.Add(($"server.one.{name}_per_core_rps", (total / cpu).ToString("0", Inv)));
+                    }
                 }
             }
 
@@ -237,7 +253,7 @@ public static partial class ServerBench
     }
 
     /// <summary>Requests a second and the 99th percentile latency of a time-bounded wrk run at 200 connections.</summary>
-    private static (double Rps, double P99Ms) Wrk(string wrk, string url, double seconds)
+    private static (double Rps, double P99Ms, double Requests) Wrk(string wrk, string url, double seconds)
     {
         var threads = Math.Clamp(Environment.ProcessorCount / 4, 2, 8);
         var info = new ProcessStartInfo(wrk) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -261,7 +277,19 @@ public static partial class ServerBench
             throw new InvalidOperationException($"{url} gave errors under load: {output}");
         }
 
-        return (double.Parse(rps.Groups[1].Value, Inv), p99.Success ? Milliseconds(p99.Groups[1].Value, p99.Groups[2].Value) : double.NaN);
+        var total = RequestsInAll().Match(output);
+        return (
+            double.Parse(rps.Groups[1].Value, Inv),
+            p99.Success ? Milliseconds(p99.Groups[1].Value, p99.Groups[2].Value) : double.NaN,
+            total.Success ? double.Parse(total.Groups[1].Value, Inv) : 0);
+    }
+
+    /// <summary>User and system CPU time of a process so far, from /proc (clock ticks of 1/100 s).</summary>
+    private static double CpuSeconds(Process process)
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], Inv) + long.Parse(fields[12], Inv)) / 100.0;
     }
 
     private static double Milliseconds(string value, string unit) => double.Parse(value, Inv) * unit switch
@@ -315,6 +343,9 @@ public static partial class ServerBench
 
     [GeneratedRegex(@"Requests/sec:\s+([0-9.]+)")]
     private static partial Regex RequestsPerSecond();
+
+    [GeneratedRegex(@"(\d+) requests in")]
+    private static partial Regex RequestsInAll();
 
     [GeneratedRegex(@"99%\s+([0-9.]+)(us|ms|s)")]
     private static partial Regex Percentile99();

@@ -153,6 +153,12 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         }
 
         builder.WebHost.UseUrls(tlsListenUrl is null ? [options.ListenUrl] : [options.ListenUrl, tlsListenUrl]);
+        if (options.InlineScheduling)
+        {
+            // Answers come from memory and never block, so they may run on the socket's own thread.
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

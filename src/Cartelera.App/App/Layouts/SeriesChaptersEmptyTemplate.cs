@@ -74,6 +74,7 @@ public static class SeriesChaptersEmptyTemplate
         badge.Hide();
 
         row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis, unavailableBadge = badge, playIcon = playPanel });
+        Playback.SavedChapterMark.Add(row, record, 470, 12);
         row.Hide();
         return row;
     }

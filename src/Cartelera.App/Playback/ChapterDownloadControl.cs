@@ -63,7 +63,7 @@ public sealed class ChapterDownloadControl : Component
         }
 
         string path = Runtime.Files.Combine(Runtime.Files.PrivateDataPath, fileName);
-        Downloads.Add(fileName, Runtime.Shared<FileDownloader>().Start(source, path));
+        Downloads.Add(fileName, Downloads.Downloader.Start(source, path));
         Log.Line("Descarga de " + source + " en " + fileName);
         Refresh();
     }

@@ -12,6 +12,14 @@ public sealed class ChapterDownloads
     private readonly Dictionary<string, FileDownload> _downloads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
     private readonly HashSet<FileDownload> _failuresSeen = new();
+    private FileDownloader? _downloader;
+
+    /// <summary>The platform's download facility; a test may give one on a handler of its own.</summary>
+    public FileDownloader Downloader
+    {
+        get => _downloader ??= new FileDownloader();
+        set => _downloader = value;
+    }
 
     public IReadOnlyDictionary<string, FileDownload> Downloads => _downloads;
 

@@ -14,7 +14,7 @@ namespace Cartelera.App.Playback;
 /// </summary>
 public sealed class ChapterDownloadControl : Component
 {
-    public const string DownloadText = "⬇  Descargar";
+    public const string DownloadText = "↓  Descargar";
     public const string RemoveText = "Eliminar descarga";
     public const string RetryText = "Error — Reintentar";
     public const string CancelText = "Cancelar";

@@ -104,12 +104,16 @@ public static class LocalHostBench
             WaitPort(ourPort);
             WaitPort(nginxPort);
 
-            // Alternating rounds, best of three, so a busy moment of the machine hits both sides alike.
+            // Alternating rounds, best of five, so a busy moment of the machine hits both sides alike.
             double one = 0, oneNginx = 0;
-            for (int round = 0; round < 3; round++)
+            var rounds = new List<string>();
+            for (int round = 0; round < 5; round++)
             {
-                one = Math.Max(one, Throughput(ourPort, 1));
-                oneNginx = Math.Max(oneNginx, Throughput(nginxPort, 1));
+                double a = Throughput(ourPort, 1);
+                double b = Throughput(nginxPort, 1);
+                rounds.Add((a / b).ToString("0.00", s_inv));
+                one = Math.Max(one, a);
+                oneNginx = Math.Max(oneNginx, b);
             }
 
             double eight = Throughput(ourPort, 8);
@@ -120,6 +124,7 @@ public static class LocalHostBench
             Console.WriteLine($"localhost throughput: {one:0.00} GB/s (1 client), {eight:0.00} GB/s (8 clients)");
             Console.WriteLine($"nginx throughput: {oneNginx:0.00} GB/s (1 client), {eightNginx:0.00} GB/s (8 clients)");
             Console.WriteLine($"localhost/nginx throughput: {one / oneNginx:0.00} (1 client), {eight / eightNginx:0.00} (8 clients)");
+            Console.WriteLine($"localhost/nginx 1 client, each round: {string.Join(" ", rounds)}");
             Console.WriteLine($"localhost peak memory: {peak / 1024.0:0.0} MB (whole process; file {FileBytes >> 20} MB)");
             Console.WriteLine($"nginx peak memory: {nginxPeak / 1024.0:0.0} MB (all its processes)");
             return 0;

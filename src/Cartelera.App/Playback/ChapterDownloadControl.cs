@@ -30,6 +30,9 @@ public sealed class ChapterDownloadControl : Component
     public string? source;
 
     private int _shownPercent = -1;
+    private FileDownload? _seen;
+    private FileDownloadState? _seenState;
+    private bool _dirty = true;
 
     public bool Saved => fileName is not null && Downloads.Find(fileName) is null && SavedChapters.IsSaved(Runtime, fileName);
 
@@ -65,6 +68,7 @@ public sealed class ChapterDownloadControl : Component
         string path = Runtime.Files.Combine(Runtime.Files.PrivateDataPath, fileName);
         Downloads.Add(fileName, Downloads.Downloader.Start(source, path));
         Log.Line("Descarga de " + source + " en " + fileName);
+        _dirty = true;
         Refresh();
     }
 
@@ -123,6 +127,7 @@ public sealed class ChapterDownloadControl : Component
         }
 
         Log.Line("Descarga eliminada: " + fileName);
+        _dirty = true;
         var series = new SeriesList(Runtime);
         if (source is not null && series.GetChapterLink() == fileName)
         {
@@ -145,24 +150,35 @@ public sealed class ChapterDownloadControl : Component
         }
 
         var current = Current;
+        if (current is { State: FileDownloadState.Running })
+        {
+            int percent = (int)Math.Floor(current.Progress * 100);
+            if (percent != _shownPercent)
+            {
+                _shownPercent = percent;
+                SetText("Descargando " + percent.ToString(CultureInfo.InvariantCulture) + " %");
+            }
+
+            if (progress is not null)
+            {
+                progress.Value = (float)current.Progress;
+                progress.Object.Show();
+            }
+
+            cancelButton?.Show();
+            _seen = current;
+            _seenState = FileDownloadState.Running;
+            return;
+        }
+
+        // Nothing changed since the last look: a still screen costs no file check.
+        if (current == _seen && current?.State == _seenState && !_dirty)
+        {
+            return;
+        }
+
         switch (current?.State)
         {
-            case FileDownloadState.Running:
-                int percent = (int)Math.Floor(current.Progress * 100);
-                if (percent != _shownPercent)
-                {
-                    _shownPercent = percent;
-                    SetText("Descargando " + percent.ToString(CultureInfo.InvariantCulture) + " %");
-                }
-
-                if (progress is not null)
-                {
-                    progress.Value = (float)current.Progress;
-                    progress.Object.Show();
-                }
-
-                cancelButton?.Show();
-                return;
             case FileDownloadState.Completed:
                 Downloads.Forget(fileName);
                 Log.Line("Descarga completa: " + fileName);
@@ -187,6 +203,9 @@ public sealed class ChapterDownloadControl : Component
                 break;
         }
 
+        _seen = Current;
+        _seenState = _seen?.State;
+        _dirty = false;
         _shownPercent = -1;
         progress?.Object.Hide();
         cancelButton?.Hide();

@@ -13,6 +13,8 @@ public sealed class SavedChapterMark : Component
     public ChapterDescription? record;
     public ScreenObject? badge;
 
+    private string? _serverUrl;
+
     /// <summary>Adds the hidden badge and its mark to a chapter row.</summary>
     public static SavedChapterMark Add(ScreenObject row, ChapterDescription record, float x, float y)
     {
@@ -32,7 +34,8 @@ public sealed class SavedChapterMark : Component
             return;
         }
 
-        bool saved = SavedChapters.IsServed(Runtime, record.chapterLink);
+        _serverUrl ??= SavedChapters.ServerUrl(Runtime);
+        bool saved = record.chapterLink.StartsWith(_serverUrl, StringComparison.Ordinal);
         if (saved != badge.ShownSelf)
         {
             if (saved)

@@ -163,9 +163,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
               document.addEventListener('fullscreenchange', () =>
                 appBridge.postMessage('full:' + !!document.fullscreenElement + ':' + innerWidth + 'x' + innerHeight));
               addEventListener('keydown', k => appBridge.postMessage('key:' + k.key));
+              const size = () => appBridge.postMessage('size:' + innerWidth + 'x' + innerHeight);
+              addEventListener('resize', size); size();
             </script>
             """));
-        _p.StepUntil(() => _p.View.Frame is { Width: 600, Height: 360 }, "a 600x360 frame");
+
+        // A still page may send no new frame after the resize; its own size says the view took the rectangle.
+        _p.StepUntilCall("message:size:600x360");
         var bridge = new WebViewInputBridge(_p.View);
 
         bridge.PointerDown(new Vector2(40 + 20, 60 + 20));

@@ -128,7 +128,8 @@ public static class PlayerScreenLayout
         var box = Ui.Panel(ask, "Caja", (DesignCanvas.Width - 560) / 2, 240, 560, 220, Look.Panel, 18);
         var question = Ui.Label(box, "Pregunta", "¿Continuar donde lo dejaste?", 0, 30, 560, 50, 28, TextAlign.Center);
         question.Bold = true;
-        Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;

@@ -75,6 +75,13 @@ public static class SeriesChaptersEmptyTemplate
     private static void Choose(ChapterDescription record)
     {
         record.SetChapterValues();
+        if (record.Screen.FindByTag("gameManager")?.GetComponent<SeriesList>() is { } store)
+        {
+            var back = record.Runtime.Shared<ChapterListReturn>();
+            back.serie = store.GetCurrentSerie();
+            back.season = store.GetCurrentSeason();
+        }
+
         if (record.Screen.FindByTag("gameManager")?.GetComponent<SceneLoader>() is { } navigation)
         {
             navigation.LoadScene(ScreenNames.EpisodeDescription);

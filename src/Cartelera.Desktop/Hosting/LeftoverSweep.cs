@@ -20,7 +20,7 @@ public static partial class LeftoverSweep
         int removed = 0;
         try
         {
-            foreach (var path in Directory.EnumerateFiles(dataDir, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+            foreach (var path in Directory.EnumerateFiles(dataDir, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 }))
             {
                 if (TempFileName().IsMatch(Path.GetFileName(path)) && TryDelete(() => File.Delete(path)))
                 {

@@ -34,8 +34,7 @@ public static class MessageWindow
             {
                 var mouse = Raylib.GetMousePosition();
                 bool over = Raylib.CheckCollisionPointRec(mouse, button);
-                if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Escape)
-                    || (over && Raylib.IsMouseButtonReleased(MouseButton.Left)))
+                if (ClosingKeyPressed() || (over && Raylib.IsMouseButtonReleased(MouseButton.Left)))
                 {
                     break;
                 }
@@ -60,6 +59,18 @@ public static class MessageWindow
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // The queue, not the key state: a press and release within one frame still count.
+    private static bool ClosingKeyPressed()
+    {
+        bool closing = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            closing |= (KeyboardKey)key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Escape or KeyboardKey.Space;
+        }
+
+        return closing;
     }
 
     private static List<string> Wrap(FontLibrary fonts, string text, float width)

@@ -118,6 +118,9 @@ public static class CommandLine
         return Ok;
     }
 
+    /// <summary>A catalogue of 1,000 films and 300 series is a few MB; a file past this is not one.</summary>
+    public const long MaxCatalogueFileBytes = 256L * 1024 * 1024;
+
     private static async Task<int> ImportAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
         if (!values.TryGetValue("db", out var db) || !values.TryGetValue("file", out var file)
@@ -133,7 +136,24 @@ public static class CommandLine
         }
 
         var media = new MediaLibrary(values.GetValueOrDefault("media", CatalogueServerHost.DefaultMediaDirectory));
-        var bytes = await File.ReadAllBytesAsync(file, ct);
+        byte[] bytes;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length > MaxCatalogueFileBytes)
+            {
+                await errors.WriteLineAsync($"The catalogue file {file} is {length} bytes, more than the {MaxCatalogueFileBytes} a catalogue can be. Nothing was changed.");
+                return Failed;
+            }
+
+            bytes = await File.ReadAllBytesAsync(file, ct);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            await errors.WriteLineAsync($"The catalogue file {file} cannot be read: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+
         var fixedData = FixedData.Instance;
 
         // Check before the database is touched, so that a bad file cannot even create an empty one.
@@ -149,11 +169,19 @@ public static class CommandLine
             return Failed;
         }
 
-        var database = new CatalogueDatabase(db);
-        await database.MigrateAsync(ct);
-        var repository = new CatalogueRepository(database);
-        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
-        await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        try
+        {
+            var database = new CatalogueDatabase(db);
+            await database.MigrateAsync(ct);
+            var repository = new CatalogueRepository(database);
+            await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+            await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            await errors.WriteLineAsync($"The database {db} cannot be opened or written: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
 
         var sagas = check.Content.Films.OfType<Catalogue.SagaContent>().ToList();
         await output.WriteLineAsync(

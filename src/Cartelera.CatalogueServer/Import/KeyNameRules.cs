@@ -9,6 +9,13 @@ public static class KeyNameRules
     /// <summary>Names of the app's own files and of the placeholder poster.</summary>
     public static readonly IReadOnlyList<string> Reserved = ["listaPelis", "listaSeries", "sample", "Vacio"];
 
+    /// <summary>
+    /// The longest key name. The app's longest file name from a key is the temporary file of a series' genre
+    /// file, "." + "Serie" + key + ".txt" + ".XXXXXXXX.tmp" (key + 23 bytes, the key being ASCII); 200 keeps
+    /// every such name well under the 255 bytes a file name can have.
+    /// </summary>
+    public const int MaxLength = 200;
+
     private const string Forbidden = "|&#+%?/\\";
 
     /// <summary>Why the key name cannot be used, or null when it can.</summary>
@@ -17,6 +24,11 @@ public static class KeyNameRules
         if (string.IsNullOrEmpty(key))
         {
             return "the key name is empty";
+        }
+
+        if (key.Length > MaxLength)
+        {
+            return $"the key name is {key.Length} characters long, more than {MaxLength} (the app names files after it)";
         }
 
         foreach (var c in key)

@@ -16,7 +16,7 @@ public sealed class CatalogueImporterTests
         { 2, "premiere: the premiere needs a title without \"$\"" },
         { 5, "films[1]: the key name is empty" },
         { 6, "films[2] (La Casa): the key name holds a space" },
-        { 7, "films[3] (Cañón): the key name holds \"ñ\", a letter outside ASCII" },
+        { 7, "films[3] (Çedilla): the key name holds \"Ç\", a character outside ASCII and the Spanish letters" },
         { 8, "films[4] (A&B): the key name holds \"&\"" },
         { 9, "films[5] (bueno): key name \"bueno\" repeats films[0] (Bueno) on line 4" },
         { 10, "films[6] (listaPelis): the key name \"listaPelis\" is reserved" },
@@ -97,9 +97,12 @@ public sealed class CatalogueImporterTests
     [InlineData(KeyNameRules.MaxLength, false)]
     [InlineData(KeyNameRules.MaxLength + 1, true)]
     [InlineData(5000, true)]
+    [InlineData(-101, true)]
+    [InlineData(-100, false)]
     public void KeyName_IsBoundedSoEveryFileNamedAfterItStaysUnder255Bytes(int length, bool refused)
     {
-        var key = new string('K', length);
+        // A negative length asks for that many "ñ", two bytes each in UTF-8.
+        var key = length > 0 ? new string('K', length) : new string('ñ', -length);
         var film = "{ \"key\": \"" + key + "\", \"name\": \"N\", \"mode\": 0, \"links\": [\"media:clip01.mp4\", \"empty\", \"empty\"] }";
         var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{ \"films\": [" + film + "], \"series\": [] }"), FixedData.Instance, Media.Exists);
 

@@ -36,6 +36,10 @@ public sealed class DesktopProgram : IDisposable
 
     public static DesktopProgram Start(string? display, params string[] args) => StartIn(display, dataDir: null, env: null, args);
 
+    /// <summary>Starts it with <paramref name="environment"/> over the defaults (a catalogue link, for example).</summary>
+    public static DesktopProgram Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        StartIn(display, dataDir: null, environment?.ToDictionary(kv => kv.Key, kv => (string?)kv.Value), args);
+
     /// <summary>
     /// Starts the program on a data folder of the caller's (kept when the program ends), or a fresh one when
     /// <paramref name="dataDir"/> is null; <paramref name="env"/> adds variables, a null value removes one.

@@ -16,6 +16,12 @@ public sealed class ProgramLifetimeTests : IDisposable
     private const int SigTerm = 15;
 
     private readonly string _scratch = Directory.CreateTempSubdirectory("cartelera-lifetime-").FullName;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public ProgramLifetimeTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+    }
 
     public void Dispose()
     {
@@ -57,6 +63,7 @@ public sealed class ProgramLifetimeTests : IDisposable
         if (PortTaken(CatalogueServerOptions.DefaultListenUrl))
         {
             // Another run on this machine holds the fixed port; the port-taken test covers that road.
+            _output.WriteLine($"not run: {CatalogueServerOptions.DefaultListenUrl} is taken by another program");
             return;
         }
 
@@ -150,8 +157,10 @@ public sealed class ProgramLifetimeTests : IDisposable
             Assert.True(File.Exists(notOurs), "a file of another naming stays");
             Assert.True(Directory.Exists(stranger), "a folder of another naming stays");
 
+            var sw = Stopwatch.StartNew();
             next.Signal(SigTerm);
             Assert.Equal(0, next.WaitForExit());
+            Assert.True(sw.Elapsed.TotalSeconds < 2, $"ended {sw.Elapsed.TotalSeconds:0.00} s after SIGTERM with the web view open");
             Assert.False(Directory.Exists(profile), "SIGTERM removes the browser profile");
         }
         finally

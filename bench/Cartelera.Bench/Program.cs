@@ -47,6 +47,18 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "hostile")
+        {
+            var hostile = new List<(string What, string Value)>();
+            HostilePeerBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), args.Length > 1 ? double.Parse(args[1], s_inv) : 40, args.Skip(2).ToList(), hostile);
+            foreach (var (what, value) in hostile)
+            {
+                Console.WriteLine($"{what}: {value}");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "menu")
         {
             var menu = new List<(string What, string Value)>();

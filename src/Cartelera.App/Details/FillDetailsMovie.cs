@@ -5,6 +5,7 @@ using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 
@@ -66,7 +67,7 @@ public sealed class FillDetailsMovie : Component
     public IEnumerator<IWait?> downloadImage()
 #pragma warning restore IDE1006
     {
-        var request = Runtime.Http.Get(url);
+        var request = Runtime.Http.Get(url, ResponseBounds.Poster);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -83,7 +84,7 @@ public sealed class FillDetailsMovie : Component
     {
         var store = Store ?? new MoviesList(Runtime);
         var path = store.GetOnlineSaga() ? SagaDescriptionPath : DescriptionPath;
-        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).Catalogue(path, value));
+        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).Catalogue(path, value), ResponseBounds.DetailsRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

@@ -87,7 +87,7 @@ public sealed class MovieDBConection : Component
     private IEnumerator<IWait?> ObtenerDatosPelis(int value)
     {
         var links = CatalogueLinks.For(Runtime);
-        var request = Runtime.Http.Get(links.FilmList);
+        var request = Runtime.Http.Get(links.FilmList, ResponseBounds.List);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

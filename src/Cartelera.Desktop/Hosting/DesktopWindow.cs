@@ -59,6 +59,9 @@ public sealed class DesktopWindow : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>One line shown over the bottom of every picture (a data folder that cannot be written), or null.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Draws every pass, idle or not (for measuring drawing).</summary>
     public bool AlwaysDraw { get; set; }
 
@@ -143,6 +146,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             _painter.Paint(list, Theme.Background);
             DrawWebViews();
+            DrawNotice();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             _lastDrawn = list;
@@ -242,6 +246,20 @@ public sealed class DesktopWindow : IDisposable
                 uploader.Draw(view.WindowRect);
             }
         }
+    }
+
+    private void DrawNotice()
+    {
+        if (Notice is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        const float size = 20;
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, h - 36, w, 36, new Color(120, 20, 24, 235));
+        _fonts.Draw(text, new System.Numerics.Vector2(14, h - 28), size, true, Color.White);
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -131,6 +131,7 @@ public static class PlayerScreenLayout
         question.Bold = true;
         var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
         root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
+        root.AddComponent(new ResumeQuestion { panel = ask, question = question, loader = loader });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;

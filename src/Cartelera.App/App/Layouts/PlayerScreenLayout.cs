@@ -138,5 +138,12 @@ public static class PlayerScreenLayout
         prompts.Add(ask);
 
         root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen });
+
+        // What a key did, said over the video while the controls are hidden.
+        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 260) / 2, 96, 260, 56, new Rgba(16, 16, 20, 210), 14);
+        notice.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 260, 56, 22, TextAlign.Center);
+        noticeText.Bold = true;
+        root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
     }
 }

@@ -132,11 +132,14 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     [ChromiumFact]
     public void PageFullScreen_FillsTheViewsRectangle_AndEscapeLeavesIt()
     {
+        // A speck that keeps changing stands for the video: the browser sends frames only when something does.
         _p.Rect = new RectF(40, 60, 600, 360);
         _p.LoadAndWait(_p.Page("full.html", """
             <style>html,body{margin:0;height:100%;background:#000} #e{width:100%;height:100%;background:rgb(200,30,40)}
-            #b{position:absolute;left:0;top:0;width:80px;height:40px}</style>
-            <div id="e"><button id="b">Pantalla completa</button></div>
+            #b{position:absolute;left:0;top:0;width:80px;height:40px}
+            #t{position:absolute;left:300px;top:0;width:2px;height:2px;background:#fff;animation:p .2s infinite alternate}
+            @keyframes p{to{opacity:0}}</style>
+            <div id="e"><button id="b">Pantalla completa</button><div id="t"></div></div>
             <script>
               b.addEventListener('click', () => e.requestFullscreen());
               document.addEventListener('fullscreenchange', () =>

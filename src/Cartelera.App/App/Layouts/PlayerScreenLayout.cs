@@ -132,6 +132,7 @@ public static class PlayerScreenLayout
         var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
         root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
         root.AddComponent(new ResumeQuestion { panel = ask, question = question, loader = loader });
+        root.AddComponent(new WatchProgress { loader = loader, video = video });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;

@@ -66,4 +66,20 @@ public class FilterLooksTests
         Assert.Contains("Género: Drama", host.ShownTexts());
         Assert.Equal(6, host.Find("Posters")!.Children.Count(c => c.ShownSelf));
     }
+
+    [Fact]
+    public void ScrolledToTheEnd_TheLastRowEndsAboveTheBannerStrip()
+    {
+        using var host = TestApp.Create();
+        var keys = Enumerable.Range(0, 40).Select(i => "peli" + i).ToList();
+        File.WriteAllText(Path.Combine(host.DataDir, "listaPelis.txt"), keys.Count + "|" + string.Join("|", keys.Select(k => k + "|" + k)));
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrames(3);
+
+        host.Find("Cartelera")!.GetComponent<ScrollArea>()!.VerticalPosition = 0;
+        host.StepFrame();
+
+        float bottom = host.Find("Posters")!.Children.Where(c => c.ShownSelf).Max(c => c.Rect.Bottom);
+        Assert.True(bottom <= Platform.Layout.DesignCanvas.Height - 50, $"the last row ends at {bottom}");
+    }
 }

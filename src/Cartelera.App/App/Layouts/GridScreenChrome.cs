@@ -20,6 +20,9 @@ public static class GridScreenChrome
         "Acción", "Aventura", "Animación", "Ciencia ficción", "Comedia", "Documental", "Drama", "Fantasía", "Romance", "Suspense", "Terror",
     };
 
+    /// <summary>The banner strip's height with a little margin.</summary>
+    public const float BannerRoom = 60;
+
     public static GridScreenParts Build(Screen screen, string current, bool withRecent)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
@@ -57,6 +60,10 @@ public static class GridScreenChrome
             Padding = 20,
         });
         scroll.Content = stack;
+
+        // Room below the last row for the banner strip at the bottom edge, so it never covers an entry.
+        var room = stack.AddChild("EspacioBanner");
+        room.Layout.At(0, 0, DesignCanvas.Width - 16, BannerRoom);
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
         scroll.Bar = barObject.AddComponent(new ScrollBar());

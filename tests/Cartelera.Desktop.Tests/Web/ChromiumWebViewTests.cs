@@ -285,6 +285,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
         Assert.Contains($"message:src={server.Prefix}clip%20dos.mp4#t=0.5", _p.Calls);
     }
 
+    [ChromiumFact]
+    public void SamplePage_FitsTheVideoToTheView_AtEverySize()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        var page = new Uri(Path.Combine(AppContext.BaseDirectory, "Assets", "sample.html")).AbsoluteUri;
+        _p.Rect = new RectF(0, 0, 640, 360);
+        _p.LoadAndWait(page + "?peli=" + server.Prefix + "clip.mp4");
+        _p.StepUntilCall("message:video:", maxFrames: 900);
+        const string Size = "(() => { const r = document.getElementById('video').getBoundingClientRect(); return 'fit:' + Math.round(r.width) + 'x' + Math.round(r.height); })()";
+
+        foreach (var (w, h) in new[] { (640, 360), (960, 400) })
+        {
+            _p.Rect = new RectF(0, 0, w, h);
+            _p.StepUntil(() => _p.View.Frame is { } f && f.Width == w && f.Height == h, $"a {w}x{h} frame");
+            _p.Calls.Clear();
+            _p.View.EvaluateScript(PageBridge.PostMessageScript(Size));
+            _p.StepUntilCall("message:fit:");
+            Assert.Contains($"message:fit:{w}x{h}", _p.Calls);
+        }
+    }
+
     [ChromiumTheory]
     [InlineData("javascript:appBridge.postMessage('ran')")]
     [InlineData("file:///etc/hostname")]

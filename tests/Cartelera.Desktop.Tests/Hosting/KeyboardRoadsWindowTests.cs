@@ -75,6 +75,81 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     }
 
     [WindowFact]
+    public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAChapter()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        Thread.Sleep(1500);
+
+        // Up to the banner, the tool bar and the menus; left of "Anime" is "Series".
+        foreach (var key in new[] { "Up", "Up", "Up", "Left", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesSelection\"");
+        Thread.Sleep(1500);
+        var list = File.ReadAllText(Path.Combine(program.DataDir, "listaSeries.txt")).Split('|');
+        string twelfth = list[1 + (2 * 11)];
+        foreach (var key in new[] { "Right", "Right", "Right", "Down", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesSeasonSelection\"");
+        Thread.Sleep(800);
+        Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 1));
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesSelection\"", 2);
+        Thread.Sleep(1000);
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"SeriesSeasonSelection\"", 2);
+        Thread.Sleep(800);
+        Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 2));
+
+        // Its language (when it has two), the first season, its fourth chapter, and back to the list; Enter
+        // opens that chapter again.
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        Thread.Sleep(1500);
+        if (!program.Log.Contains("screen load \"SeriesChapterSelection\"", StringComparison.Ordinal))
+        {
+            Thread.Sleep(1500);
+            Press(x, window, "Down");
+            Press(x, window, "Return");
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesChapterSelection\"");
+        Thread.Sleep(1500);
+        foreach (var key in new[] { "Down", "Down", "Down", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"EpisodeDescription\"");
+        Thread.Sleep(800);
+        var first = Shot(x, window, "episode-1");
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 2);
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"EpisodeDescription\"", 2);
+        Thread.Sleep(800);
+        var again = Shot(x, window, "episode-2");
+        Assert.False(Differs(first, again, 460, 1200, 200, 340), "the same chapter's details open again");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    [WindowFact]
     public void WebPlayer_PageFullScreen_FillsTheViewAndPlays_EscapeLeavesItBeforeAskingToClose()
     {
         if (Cartelera.Desktop.Web.ChromiumLauncher.Find(null, Environment.GetEnvironmentVariable("PATH")) is null)
@@ -180,6 +255,23 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     private static void Press(X11Tools x, string window, string key)
     {
         x.Run("xdotool", "windowfocus", window, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.25");
+    }
+
+    // The text after the n-th occurrence of a marker.
+    private static string After(string text, string marker, int n)
+    {
+        int at = -1;
+        for (int i = 0; i < n; i++)
+        {
+            at = text.IndexOf(marker, at + 1, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return string.Empty;
+            }
+        }
+
+        int next = text.IndexOf(marker, at + 1, StringComparison.Ordinal);
+        return next < 0 ? text[at..] : text[at..next];
     }
 
     private static int Count(string text, string what)

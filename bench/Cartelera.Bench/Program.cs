@@ -31,9 +31,9 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "video")
         {
-            var video = new List<(string What, string Value)>();
-            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), video);
-            Print(video);
+            var video = new List<(string Name, string Value)>();
+            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), args.Length > 1 ? double.Parse(args[1], s_inv) : 10, video);
+            video.ForEach(l => Console.WriteLine($"{l.Name}: {l.Value}"));
             return 0;
         }
 

@@ -262,7 +262,8 @@ internal sealed class LibVlcSession
 
         var player = new MediaPlayer(media);
         _player = player;
-        player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)width * 4);
+        // B,G,R,A: libvlc's own converter for it is the cheapest, and it is the X window's own byte order.
+        player.SetVideoFormat("RV32", (uint)width, (uint)height, (uint)width * 4);
         player.SetVideoCallbacks(LockPicture, null, DisplayPicture);
         player.Playing += OnPlaying;
         player.Paused += OnPaused;
@@ -335,7 +336,7 @@ internal sealed class LibVlcSession
     }
 
     // Decoder thread.
-    private void DisplayPicture(IntPtr opaque, IntPtr picture) => _frames?.EndWrite((int)picture);
+    private void DisplayPicture(IntPtr opaque, IntPtr picture) => _frames?.EndWrite((int)picture, dropRepeat: !_nativePlaying);
 
     // libvlc event thread, from here down: fields and queue only.
     private void OnPlaying(object? sender, EventArgs e) => _nativePlaying = true;

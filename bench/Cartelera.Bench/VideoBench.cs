@@ -66,6 +66,8 @@ public static class VideoBench
         me.Refresh();
         var cpu0 = me.TotalProcessorTime;
         long seq0 = rig.Player.FrameSequence;
+        double main0 = MainThreadSeconds();
+        long puts0 = rig.Window.Video.DirectPuts;
         int drawn = 0;
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
@@ -75,6 +77,8 @@ public static class VideoBench
 
         me.Refresh();
         double share = (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        lines.Add(("video.main_thread_cpu_percent", ((MainThreadSeconds() - main0) / wall.Elapsed.TotalSeconds * 100).ToString("0.0", CultureInfo.InvariantCulture)));
+        lines.Add(("video.direct_puts_per_s", ((rig.Window.Video.DirectPuts - puts0) / wall.Elapsed.TotalSeconds).ToString("0.0", CultureInfo.InvariantCulture)));
         lines.Add(("video.frames_decoded_per_s", ((rig.Player.FrameSequence - seq0) / wall.Elapsed.TotalSeconds).ToString("0.0", CultureInfo.InvariantCulture)));
         lines.Add(("video.frames_drawn_per_s", (drawn / wall.Elapsed.TotalSeconds).ToString("0.0", CultureInfo.InvariantCulture)));
         return share * 100;
@@ -85,11 +89,24 @@ public static class VideoBench
         Process? vlc;
         try
         {
-            var psi = new ProcessStartInfo("cvlc")
+            // VLC refuses to run as root; then it runs as nobody (one exec chain, so the process id stays its own).
+            bool root = OperatingSystem.IsLinux() && Environment.UserName == "root";
+            var psi = new ProcessStartInfo(root ? "setpriv" : "cvlc")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
+            if (root && OperatingSystem.IsLinux())
+            {
+                foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=/tmp", "cvlc" })
+                {
+                    psi.ArgumentList.Add(a);
+                }
+
+                File.SetUnixFileMode(Path.GetDirectoryName(clip)!, (UnixFileMode)0x1ED);
+                File.SetUnixFileMode(clip, (UnixFileMode)0x1A4);
+            }
+
             foreach (var a in new[] { "--quiet", "--vout", "xcb_x11", "--aout", "dummy", "--no-video-title-show", "--play-and-exit", clip })
             {
                 psi.ArgumentList.Add(a);
@@ -139,6 +156,21 @@ public static class VideoBench
                     vlc.WaitForExit();
                 }
             }
+        }
+    }
+
+    // The window's thread is the process's first: user and system ticks from its stat line.
+    private static double MainThreadSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/self/task/{Environment.ProcessId}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 

@@ -37,6 +37,14 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "start")
+        {
+            var start = new List<(string Name, string Value)>();
+            StartBench.Run(args.Length > 1 ? int.Parse(args[1], s_inv) : 5, start);
+            start.ForEach(l => Console.WriteLine($"{l.Name}: {l.Value}"));
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "menu")
         {
             var menu = new List<(string What, string Value)>();

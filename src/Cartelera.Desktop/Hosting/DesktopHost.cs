@@ -28,6 +28,7 @@ public static class DesktopHost
             return 3;
         }
 
+        StartUp.BeginFonts(Path.Combine(System.AppContext.BaseDirectory, "Assets"));
         var settings = AppSettings.FromEnvironment();
         var log = new DiagnosticLog();
         log.AddSink(new StreamLogSink(Console.Error, owns: false));
@@ -68,6 +69,7 @@ public static class DesktopHost
             PlacementAds = new DesktopPlacementAds(AdsSettings.FromEnvironment(settings)),
             HttpServer = new SystemHttpServerFacility(),
         });
+        StartUp.WarmHttp(runtime.Services.HttpTransport, settings.CatalogueServerUrl, log);
         CarteleraApp.Register(runtime, settings);
         WidgetGallery.Register(runtime);
 

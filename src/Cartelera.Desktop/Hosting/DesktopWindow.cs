@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
     private List<DrawCommand>? _lastDrawn;
+    private string? _drawnScreen;
     private double _lastTime;
     private double _lastChange;
     private double _lastDraw;
@@ -154,6 +155,12 @@ public sealed class DesktopWindow : IDisposable
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             _lastDrawn = list;
             _video.PresentDirect();
+            if (runtime.ActiveScreenName != _drawnScreen)
+            {
+                // The first picture of each screen; start-up is timed to the film menu's.
+                _drawnScreen = runtime.ActiveScreenName;
+                _log.Trace($"drawn \"{_drawnScreen}\"");
+            }
         }
         else if (_video.PresentDirect() > 0)
         {

@@ -41,9 +41,17 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "video")
         {
-            var video = new List<(string What, string Value)>();
-            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), video);
-            Print(video);
+            var video = new List<(string Name, string Value)>();
+            VideoBench.Run(Path.Combine(AppContext.BaseDirectory, "Assets"), args.Length > 1 ? double.Parse(args[1], s_inv) : 10, video);
+            video.ForEach(l => Console.WriteLine($"{l.Name}: {l.Value}"));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "start")
+        {
+            var start = new List<(string Name, string Value)>();
+            StartBench.Run(args.Length > 1 ? int.Parse(args[1], s_inv) : 5, start);
+            start.ForEach(l => Console.WriteLine($"{l.Name}: {l.Value}"));
             return 0;
         }
 

@@ -35,10 +35,11 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibInputSource _source = new();
     private readonly List<InputEvent> _events = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly VideoTextureUploader _video = new();
+    private readonly VideoPresenter _video;
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
     private List<DrawCommand>? _lastDrawn;
+    private string? _drawnScreen;
     private double _lastTime;
     private double _lastChange;
     private double _lastDraw;
@@ -52,7 +53,11 @@ public sealed class DesktopWindow : IDisposable
         _fonts = FontLibrary.Load(Path.Combine(assetsDir, "Fonts"), log);
         _painter = new RaylibPainter(_fonts);
         Textures = new TextureCache(log);
-        _builder = new DrawListBuilder(_fonts, Textures) { VideoFrames = p => _video.Get(p) };
+        _video = new VideoPresenter(
+            new VideoTextureUploader(),
+            log,
+            VideoPresenter.DirectWanted() ? () => XShmVideoOutput.TryOpen(log, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null);
+        _builder = new DrawListBuilder(_fonts, Textures) { VideoSizes = _video.SizeOf };
     }
 
     public TextureCache Textures { get; }
@@ -61,6 +66,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>One line shown over the bottom of every picture (a data folder that cannot be written), or null.</summary>
     public string? Notice { get; set; }
+
+    public VideoPresenter Video => _video;
 
     /// <summary>Draws every pass, idle or not (for measuring drawing).</summary>
     public bool AlwaysDraw { get; set; }
@@ -133,6 +140,7 @@ public sealed class DesktopWindow : IDisposable
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
         var list = _builder.Build(runtime, transform, now);
+        _video.Resolve(list, transform.Viewport);
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
@@ -144,23 +152,30 @@ public sealed class DesktopWindow : IDisposable
             _lastChange = now;
             _lastDraw = now;
             Raylib.BeginDrawing();
-            _painter.Paint(list, Theme.Background);
+            _painter.Paint(_video.ForRedraw(list), Theme.Background);
             DrawWebViews();
             DrawNotice();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             _lastDrawn = list;
+            _video.PresentDirect();
+            if (runtime.ActiveScreenName != _drawnScreen)
+            {
+                // The first picture of each screen; start-up is timed to the film menu's.
+                _drawnScreen = runtime.ActiveScreenName;
+                _log.Trace($"drawn \"{_drawnScreen}\"");
+            }
+        }
+        else if (_video.PresentDirect() > 0)
+        {
+            // A picture went straight to the window: the screen is live, so the loop keeps its full rate.
+            _lastChange = now;
+            WaitRest(now, ActiveRate);
+            Raylib.PollInputEvents();
         }
         else
         {
-            double rate = now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate;
-            double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - now);
-            // raylib's WaitTime spins through the end of each wait; idle passes sleep instead.
-            if (left > 0.0005)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
-            }
-
+            WaitRest(now, now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate);
             Raylib.PollInputEvents();
         }
 
@@ -260,6 +275,16 @@ public sealed class DesktopWindow : IDisposable
         int h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, h - 36, w, 36, new Color(120, 20, 24, 235));
         _fonts.Draw(text, new System.Numerics.Vector2(14, h - 28), size, true, Color.White);
+    }
+
+    // raylib's WaitTime spins through the end of each wait; passes that do not draw sleep instead.
+    private void WaitRest(double passStart, double rate)
+    {
+        double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - passStart);
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -23,8 +23,6 @@ public sealed class DesktopWindow : IDisposable
     public const int ActiveRate = 60;
     public const int IdleRate = 20;
 
-    // Drawing is redone now and then even when idle, in case the system lost the window's picture.
-    private const double RedrawAfterSeconds = 5;
     private const double StayActiveSeconds = 0.3;
 
     private readonly DiagnosticLog _log;
@@ -38,11 +36,11 @@ public sealed class DesktopWindow : IDisposable
     private readonly VideoPresenter _video;
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
-    private List<DrawCommand>? _lastDrawn;
+    private readonly RedrawCheck _redraw = new();
+    private List<DrawCommand> _building = new(256);
     private string? _drawnScreen;
     private double _lastTime;
     private double _lastChange;
-    private double _lastDraw;
     private bool _quit;
     private bool _closed;
     private bool _uncapped;
@@ -110,6 +108,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One pass of the loop.</summary>
     public FrameStats Step(Runtime runtime)
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         double now = _clock.Elapsed.TotalSeconds;
         double dt = Math.Clamp(now - _lastTime, 0, 5);
         _lastTime = now;
@@ -135,29 +134,32 @@ public sealed class DesktopWindow : IDisposable
         }
 
         long t0 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         runtime.RunFrame(dt);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
+        Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
-        var list = _builder.Build(runtime, transform, now);
+        var list = _builder.Build(runtime, transform, now, _building);
         _video.Resolve(list, transform.Viewport);
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
-        bool changed = AlwaysDraw || webChanged || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
-            || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
+        // A texture made this pass draws even if the list reads the same (a poster that arrived while nothing else changed).
+        bool forced = AlwaysDraw || webChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
+        bool changed = _redraw.ShouldDraw(list, now, forced);
         double drawMs = 0;
         if (changed)
         {
             _lastChange = now;
-            _lastDraw = now;
             Raylib.BeginDrawing();
             _painter.Paint(_video.ForRedraw(list), Theme.Background);
             DrawWebViews();
             DrawNotice();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            _lastDrawn = list;
+            _building = _redraw.Drawn(list, now);
             _video.PresentDirect();
             if (runtime.ActiveScreenName != _drawnScreen)
             {
@@ -179,7 +181,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.PollInputEvents();
         }
 
-        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads);
+        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a0);
         return LastFrame;
     }
 
@@ -208,6 +210,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Input over a web view goes to its page; the rest goes to the runtime.</summary>
     private List<InputEvent> ForwardToWebViews(CanvasTransform transform)
     {
+        if (_web.Count == 0)
+        {
+            return _events;
+        }
+
         var events = new List<InputEvent>(_events);
         foreach (var (_, bridge) in _web.Values.ToList())
         {
@@ -222,7 +229,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Raises the views' callbacks on this thread and takes their newest frames; true when one changed.</summary>
     private bool PumpWebViews(CanvasTransform transform)
     {
-        if (_webViews is null)
+        if (_webViews is null || (_webViews.Views.Count == 0 && _web.Count == 0))
         {
             return false;
         }

@@ -23,6 +23,8 @@ public sealed class InputRouter
     private Vector2 _lastPosition;
     private bool _dragging;
     private bool _tapCancelled;
+    private long _hoverTree = -1;
+    private long _hoverLayout = -1;
 
     internal InputRouter(Runtime runtime)
     {
@@ -86,6 +88,7 @@ public sealed class InputRouter
         _dragging = false;
         Hovered = null;
         Focused = null;
+        _hoverTree = -1;
     }
 
     internal void ForgetHidden()
@@ -98,6 +101,12 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
+        // With no input, the hovered object changes only when the tree or its rectangles do.
+        if (_queue.Count == 0 && _hoverTree == _runtime.TreeVersion && _hoverLayout == _runtime.LayoutVersion)
+        {
+            return;
+        }
+
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
@@ -132,6 +141,9 @@ public sealed class InputRouter
         {
             Hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
         }
+
+        _hoverTree = _runtime.TreeVersion;
+        _hoverLayout = _runtime.LayoutVersion;
     }
 
     private void Down(Vector2 p)

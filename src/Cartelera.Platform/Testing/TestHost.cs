@@ -37,6 +37,13 @@ public sealed class TestHost : IDisposable
             RandomSeed = 1234,
         };
         Runtime = new Runtime(services?.Invoke(this, s) ?? s);
+        Transport.BeforeQuery = () =>
+        {
+            if (SettleBackgroundWork)
+            {
+                Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10));
+            }
+        };
         configure?.Invoke(this);
     }
 
@@ -73,6 +80,7 @@ public sealed class TestHost : IDisposable
         if (Runtime.ActiveScreen is null)
         {
             Runtime.Boot(name);
+            Settle();
         }
         else
         {
@@ -81,10 +89,38 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether each frame waits, before and after, until queued requests are with the transport and handed
+    /// files are on the disk, so tests see the same frames on any machine. A test that blocks the transport
+    /// or the disk turns it off.
+    /// </summary>
+    public bool SettleBackgroundWork { get; set; } = true;
+
     public void StepFrame()
     {
+        Settle();
         Transport.Advance(Runtime.Clock.Frame + 1);
         Runtime.RunFrame(FrameSeconds);
+        Settle();
+    }
+
+    /// <summary>Waits for the request queue and the file writer, when <see cref="SettleBackgroundWork"/> is on.</summary>
+    public void Settle()
+    {
+        if (!SettleBackgroundWork)
+        {
+            return;
+        }
+
+        if (!Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("the queued requests did not reach the transport within 10 s");
+        }
+
+        if (!Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("the handed files were not written within 10 s");
+        }
     }
 
     public void StepFrames(int count)

@@ -23,7 +23,8 @@ namespace Cartelera.Platform;
 /// </remarks>
 public sealed class Runtime
 {
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBatch = new();
     private readonly List<ImageElement> _pendingPrepared = new();
     private readonly Dictionary<Type, object> _shared = new();
     private readonly IFrameDriven[] _driven;
@@ -499,12 +500,15 @@ public sealed class Runtime
 
     private void RunPendingStarts()
     {
-        // Start steps may show objects whose components then join the list; run those too.
+        // Start steps may show objects whose components then join the list; run those too. Components
+        // whose object is hidden wait in the list, without costing a copy per frame.
         int guard = 0;
         while (_pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = _pendingStart.ToList();
+            var batch = _pendingStart;
+            _pendingStart = _startBatch;
             _pendingStart.Clear();
+            bool started = false;
             foreach (var c in batch)
             {
                 var o = c.ObjectOrNull;
@@ -519,13 +523,16 @@ public sealed class Runtime
                     continue;
                 }
 
+                started = true;
                 c.PendingStart = false;
                 c.IsStarted = true;
                 _stepsStale = true;
                 Call(c, "start", static x => x.RunStart());
             }
 
-            if (batch.All(c => c.PendingStart))
+            batch.Clear();
+            _startBatch = batch;
+            if (!started)
             {
                 break;
             }

@@ -16,7 +16,9 @@ public sealed class TestHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public TestHost(Action<TestHost>? configure = null, string? dataDir = null, string? assetsDir = null, Func<TestHost, RuntimeServices, RuntimeServices>? services = null)
+    /// <param name="disk">Where handed files go (a gated disk, say); the real disk by default.</param>
+    /// <param name="transport">Carries requests in place of <see cref="Transport"/>.</param>
+    public TestHost(Action<TestHost>? configure = null, string? dataDir = null, string? assetsDir = null, Func<TestHost, RuntimeServices, RuntimeServices>? services = null, IDiskWriter? disk = null, Http.IHttpTransport? transport = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cartelera-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -25,8 +27,8 @@ public sealed class TestHost : IDisposable
         var s = new RuntimeServices
         {
             Log = Log,
-            Files = new FileStore(DataDir, assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
-            HttpTransport = Transport,
+            Files = new FileStore(DataDir, assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets"), disk),
+            HttpTransport = transport ?? Transport,
             ImageDecoder = new ImageHeaderDecoder(),
             Device = Device,
             Video = Video,

@@ -24,7 +24,7 @@ public static class FrameCostBench
     private const string Origin = "http://catalogo.bench";
 
     /// <summary>Runs the measures and prints one "name: value" line each.</summary>
-    public static int Main()
+    public static int RunAndPrint()
     {
         var rows = new List<(string What, string Value)>();
         Run(rows);

@@ -25,7 +25,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames")
         {
-            return FrameCostBench.Main();
+            return FrameCostBench.RunAndPrint();
         }
 
         if (!DisplayProbe.CanOpenDisplay())

@@ -68,16 +68,34 @@ public sealed class InputRouter
             return null;
         }
 
+        // The last match in tree order is the topmost.
         ScreenObject? hit = null;
-        foreach (var o in screen.Walk())
+        var roots = screen.RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
-            {
-                hit = o;
-            }
+            HitIn(roots[i], p, ref hit);
         }
 
         return hit;
+    }
+
+    private static void HitIn(ScreenObject o, Vector2 p, ref ScreenObject? hit)
+    {
+        if (!o.ShownSelf)
+        {
+            return;
+        }
+
+        if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
+        {
+            hit = o;
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            HitIn(children[i], p, ref hit);
+        }
     }
 
     internal void Reset()
@@ -372,7 +390,7 @@ public sealed class InputRouter
 
     private static bool IsTarget(ScreenObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             switch (c)
             {

@@ -137,8 +137,10 @@ public sealed class GridLayout : Component, ILayoutGroup
         float rowWidth = (cols * CellWidth) + ((cols - 1) * SpacingX);
         float left = Center ? Math.Max(Padding, (width - rowWidth) / 2) : Padding;
         int i = 0;
-        foreach (var child in container.Children)
+        var children = container.ChildList;
+        for (int k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (!child.ShownSelf)
             {
                 continue;

@@ -81,8 +81,10 @@ public sealed class StackLayout : Component, ILayoutGroup
     {
         float pos = Padding;
         float tallest = 0;
-        foreach (var child in container.Children)
+        var children = container.ChildList;
+        for (int k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (!child.ShownSelf)
             {
                 continue;

@@ -28,6 +28,11 @@ public static class Program
             return FrameCostBench.RunAndPrint();
         }
 
+        if (args.Length > 0 && args[0] == "localhost")
+        {
+            return LocalHostBench.Run(args[1..]);
+        }
+
         if (!DisplayProbe.CanOpenDisplay())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);

@@ -23,11 +23,13 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CatalogueServerOptions _options;
     private readonly X509Certificate2? _tlsCertificate;
+    private readonly Health _health;
     private int _stopped;
 
-    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
+    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Health health, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
     {
         _app = app;
+        _health = health;
         _options = options;
         BaseUrl = baseUrl;
         ListeningUrl = listeningUrl;
@@ -72,6 +74,18 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     private string Origin => BaseUrl.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>The health path: 200 while the instance serves and reaches its store, 503 once it is stopping.</summary>
+    public const string HealthPath = "/health";
+
+    /// <summary>Whether <see cref="BeginDrain"/> was called.</summary>
+    public bool Draining => _health.Draining;
+
+    /// <summary>
+    /// Takes the instance out of <see cref="HealthPath"/> (503) while it goes on answering everything else, so a
+    /// balancer stops sending to it before <see cref="StopAsync"/> closes the listener.
+    /// </summary>
+    public void BeginDrain() => _health.Draining = true;
+
     /// <summary>
     /// Starts listening, creates or migrates the database, loads the sample catalogue into a database that never had
     /// one, and returns once requests are accepted.
@@ -94,14 +108,29 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         var mediaDirectory = options.MediaDirectory ?? DefaultMediaDirectory;
         var fixedData = FixedData.Instance;
 
-        var database = new CatalogueDatabase(databasePath);
-        await database.MigrateAsync(ct);
-        var repository = new CatalogueRepository(database);
-        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
-        if (!await repository.HasCatalogueAsync(ct))
+        var database = options.PostgresConnectionString is { } postgres
+            ? CatalogueDatabase.ForPostgres(postgres)
+            : new CatalogueDatabase(databasePath);
+        CatalogueState catalogue;
+        try
         {
-            await SeedSampleAsync(repository, fixedData, ct);
+            await database.MigrateAsync(ct);
+            var repository = new CatalogueRepository(database);
+            await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+            if (!await repository.HasCatalogueAsync(ct))
+            {
+                await SeedSampleAsync(repository, fixedData, ct);
+            }
+
+            catalogue = await CatalogueState.LoadAsync(database, repository, ct);
         }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+
+        var health = new Health(database, catalogue);
 
         var links = new PublicLinks(BasePath.Normalize(options.MediaBasePath));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -141,14 +170,17 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         }
 
-        builder.Services.AddSingleton(repository);
+        // Requests under way when the instance stops are answered before it goes.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.Services.AddSingleton(links);
+        builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<CatalogueService>();
         builder.Services.AddSingleton(new MediaLibrary(mediaDirectory));
         builder.Services.AddSingleton(new PosterStore(
-            repository, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
+            catalogue, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
 
         var app = builder.Build();
+        app.MapGet(HealthPath, health.AnswerAsync);
         CatalogueEndpoints.Map(app, BasePath.Normalize(options.CatalogueBasePath));
         PosterEndpoints.Map(app, BasePath.Normalize(options.PosterBasePath));
         PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
@@ -172,6 +204,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             await app.DisposeAsync();
+            await health.DisposeAsync();
             tlsCertificate?.Dispose();
             throw new CatalogueServerPortInUseException(tlsListenUrl is null ? options.ListenUrl : options.ListenUrl + " or " + tlsListenUrl, ex);
         }
@@ -194,7 +227,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         }
 
         return new CatalogueServerHost(
-            app, options, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"),
+            app, options, health, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"),
             tlsCertificate, tlsBound is null ? null : new Uri(links.TlsBaseUrl + "/"), tlsBound);
     }
 
@@ -213,15 +246,44 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        await _health.DisposeAsync();
         _tlsCertificate?.Dispose();
     }
 
     private static async Task SeedSampleAsync(CatalogueRepository repository, FixedData fixedData, CancellationToken ct)
     {
-        var result = await CatalogueImporter.ImportAsync(repository, fixedData.SampleCatalogue, "sample", fixedData, mediaExists: null, ct);
+        var result = CatalogueImporter.Check(fixedData.SampleCatalogue, fixedData, mediaExists: null);
         if (result.Content is null)
         {
             throw new InvalidDataException("The sample catalogue is invalid: " + string.Join("; ", result.Problems));
+        }
+
+        // Checked again under the writers' lock: of instances that start together on a new store, one seeds.
+        await repository.ReplaceCatalogueAsync(result.Content, "sample", onlyIntoEmpty: true, ct);
+    }
+
+    /// <summary>What "/health" says, and the store and catalogue the host closes when it goes.</summary>
+    private sealed class Health(CatalogueDatabase database, CatalogueState catalogue) : IAsyncDisposable
+    {
+        public volatile bool Draining;
+
+        public async Task AnswerAsync(HttpContext context)
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            var (status, text) = Draining
+                ? (StatusCodes.Status503ServiceUnavailable, "stopping")
+                : await database.IsReachableAsync(TimeSpan.FromSeconds(2), context.RequestAborted)
+                    ? (StatusCodes.Status200OK, "ok " + catalogue.Latest.Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    : (StatusCodes.Status503ServiceUnavailable, "store unreachable");
+            context.Response.StatusCode = status;
+            context.Response.ContentType = Endpoints.TextResults.ContentType;
+            await context.Response.WriteAsync(text, context.RequestAborted);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await catalogue.DisposeAsync();
+            await database.DisposeAsync();
         }
     }
 

@@ -41,6 +41,12 @@ public sealed class CatalogueServerOptions
     /// <summary>The SQLite file; created and migrated at start. A new, empty database is given the sample catalogue.</summary>
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
+    /// <summary>
+    /// An Npgsql connection string: the catalogue lives in that PostgreSQL database (shared by every instance) instead
+    /// of <see cref="DatabasePath"/>. Null: the SQLite file.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>Where generated posters are cached and the TLS certificate kept. Default: a "catalogue-data" folder beside the database.</summary>
     public string? DataDirectory { get; set; }
 

@@ -96,9 +96,7 @@ public sealed class DataBaseSeries : Component
             var record = records[j];
             if (textParts[i + 1] == Unavailable)
             {
-                // Listed as unavailable rather than hidden, so the list keeps every number of the season.
-                record.chapterDescription = textParts[i];
-                record.MarkUnavailable();
+                record.Object.Hide();
             }
             else
             {

@@ -29,9 +29,10 @@ public static class ListBuilding
 
     /// <summary>
     /// The slot, key name and display name of each title to fill: pair j goes to slot j, for the first
-    /// <paramref name="count"/> complete pairs that fit in the slots. A refused key name leaves its slot unfilled.
+    /// <paramref name="count"/> complete pairs that fit in the slots. A refused key name (unusable anywhere, or
+    /// one <paramref name="refuse"/> names) leaves its slot unfilled.
     /// </summary>
-    public static IEnumerable<(int Slot, string Key, string Name)> Pairs(Runtime runtime, int count, string[] fields, int slots)
+    public static IEnumerable<(int Slot, string Key, string Name)> Pairs(Runtime runtime, int count, string[] fields, int slots, Func<string, bool>? refuse = null)
     {
         int pairs = Math.Min(count, fields.Length / 2);
         if (pairs < count)
@@ -48,13 +49,28 @@ public static class ListBuilding
         for (int j = 0; j < pairs; j++)
         {
             var key = fields[2 * j];
-            if (!CatalogueLinks.IsUsableKeyName(key))
+            if (!CatalogueLinks.IsUsableKeyName(key) || (refuse?.Invoke(key) ?? false))
             {
                 runtime.Log.Warning($"refused key name \"{Printable(key)}\" at position {j}");
                 continue;
             }
 
             yield return (j, key, fields[(2 * j) + 1]);
+        }
+    }
+
+    /// <summary>The key names of the complete pairs of a list text, none when it does not start with a count.</summary>
+    public static IEnumerable<string> KeyNames(string text)
+    {
+        if (ListText.Count(text) is not { } n)
+        {
+            yield break;
+        }
+
+        var fields = ListText.Fields(text);
+        for (int j = 0; j < Math.Min(n, fields.Length / 2); j++)
+        {
+            yield return fields[2 * j];
         }
     }
 

@@ -16,9 +16,10 @@ public static class CommandLine
     private const string UsageText =
         """
         Usage:
-          serve  [--listen URL] [--public-url URL] [--db FILE] [--data DIR] [--posters DIR] [--media DIR]
-                 [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
-          import --db FILE --file CATALOGUE.json [--media DIR]
+          serve  [--listen URL] [--public-url URL] [--db FILE | --postgres CONNECTION] [--data DIR] [--posters DIR]
+                 [--media DIR] [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
+                 [--drain-seconds N]
+          import (--db FILE | --postgres CONNECTION) --file CATALOGUE.json [--media DIR]
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken ct)
@@ -44,9 +45,26 @@ public static class CommandLine
 
     private static async Task<int> ServeAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url"))
+        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "postgres" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url" or "drain-seconds"))
         {
-            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db, --data, --posters, --media, --version, --package, --tls-port and --tls-public-url.");
+            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db or --postgres, --data, --posters, --media, --version, --package, --tls-port, --tls-public-url and --drain-seconds.");
+        }
+
+        if (values.ContainsKey("db") && values.ContainsKey("postgres"))
+        {
+            return await UsageErrorAsync(errors, "serve takes --db or --postgres, not both.");
+        }
+
+        // How long a stopping instance goes on answering after /health says so, for the balancer to notice.
+        var drain = TimeSpan.FromSeconds(2);
+        if (values.TryGetValue("drain-seconds", out var drainText))
+        {
+            if (!double.TryParse(drainText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds > 300)
+            {
+                return await UsageErrorAsync(errors, $"--drain-seconds takes a number of seconds up to 300, not \"{drainText}\".");
+            }
+
+            drain = TimeSpan.FromSeconds(seconds);
         }
 
         int? tlsPort = null;
@@ -65,6 +83,7 @@ public static class CommandLine
             ListenUrl = values.GetValueOrDefault("listen", CatalogueServerOptions.DefaultListenUrl),
             PublicBaseUrl = values.GetValueOrDefault("public-url"),
             DatabasePath = values.GetValueOrDefault("db", CatalogueServerOptions.DefaultDatabasePath),
+            PostgresConnectionString = values.GetValueOrDefault("postgres"),
             DataDirectory = values.GetValueOrDefault("data"),
             PosterDirectory = values.GetValueOrDefault("posters"),
             MediaDirectory = values.GetValueOrDefault("media"),
@@ -87,6 +106,11 @@ public static class CommandLine
         catch (CatalogueServerPortInUseException ex)
         {
             await errors.WriteLineAsync(ex.Message);
+            return Failed;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException or ArgumentException && options.PostgresConnectionString is not null)
+        {
+            await errors.WriteLineAsync($"The catalogue store cannot be used: {ex.Message}");
             return Failed;
         }
 
@@ -112,7 +136,12 @@ public static class CommandLine
             {
             }
 
+            // Out of /health first, still answering; then the listener closes and the requests under way finish.
+            host.BeginDrain();
+            await output.WriteLineAsync($"Stopping: out of {CatalogueServerHost.HealthPath}, answering for {drain.TotalSeconds:0.#} s more.");
+            await Task.Delay(drain, CancellationToken.None);
             await host.StopAsync();
+            await output.WriteLineAsync("Stopped.");
         }
 
         return Ok;
@@ -120,10 +149,12 @@ public static class CommandLine
 
     private static async Task<int> ImportAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.TryGetValue("db", out var db) || !values.TryGetValue("file", out var file)
-            || !values.Keys.All(k => k is "db" or "file" or "media"))
+        var hasDb = values.TryGetValue("db", out var db);
+        var hasPostgres = values.TryGetValue("postgres", out var postgres);
+        if (hasDb == hasPostgres || !values.TryGetValue("file", out var file)
+            || !values.Keys.All(k => k is "db" or "postgres" or "file" or "media"))
         {
-            return await UsageErrorAsync(errors, "import needs --db and --file (and takes --media).");
+            return await UsageErrorAsync(errors, "import needs --db or --postgres, and --file (and takes --media).");
         }
 
         if (!File.Exists(file))
@@ -149,16 +180,26 @@ public static class CommandLine
             return Failed;
         }
 
-        var database = new CatalogueDatabase(db);
-        await database.MigrateAsync(ct);
-        var repository = new CatalogueRepository(database);
-        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
-        await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        // One transaction: a server on the same store serves the old catalogue or the new one, and a failed or
+        // killed import leaves the old one.
+        await using var database = hasPostgres ? CatalogueDatabase.ForPostgres(postgres!) : new CatalogueDatabase(db!);
+        try
+        {
+            await database.MigrateAsync(ct);
+            var repository = new CatalogueRepository(database);
+            await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+            await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        }
+        catch (System.Data.Common.DbException ex) when (hasPostgres)
+        {
+            await errors.WriteLineAsync($"The import into {database.Description} failed: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
 
         var sagas = check.Content.Films.OfType<Catalogue.SagaContent>().ToList();
         await output.WriteLineAsync(
             $"Imported {check.Content.Films.Count - sagas.Count} films, {sagas.Count} sagas ({sagas.Sum(s => s.Films.Count)} saga films) " +
-            $"and {check.Content.Series.Count} series into {db}.");
+            $"and {check.Content.Series.Count} series into {(hasPostgres ? database.Description : db)}.");
         return Ok;
     }
 

@@ -42,9 +42,18 @@ CHAPTER = ["La llegada", "Un encuentro", "La tormenta", "Secretos", "El plan", "
            "El mensaje", "Caminos cruzados", "La apuesta", "Noche cerrada", "La visita", "El final del verano"]
 
 
+# The letters of Spanish that key names keep, as the server's import accepts them; other accents are dropped.
+SPANISH_LETTERS = set("áéíóúüñÁÉÍÓÚÜÑ")
+
+
+def plain_letter(c):
+    if c in SPANISH_LETTERS:
+        return c
+    return "".join(d for d in unicodedata.normalize("NFKD", c) if not unicodedata.combining(d))
+
+
 def key_of(name):
-    plain = unicodedata.normalize("NFKD", name)
-    plain = "".join(c for c in plain if not unicodedata.combining(c))
+    plain = "".join(plain_letter(c) for c in unicodedata.normalize("NFC", name))
     words = "".join(c if c.isalnum() else " " for c in plain).split()
     return "".join(w[0].upper() + w[1:] for w in words)
 
@@ -233,6 +242,12 @@ def main():
         fields += [entry["key"], entry["name"]]
     with open(os.path.join(HERE, "anime.txt"), "w", encoding="utf-8") as f:
         f.write("|".join(fields))
+    # The app's packaged lists, used until the first download: the first catalogue films after the web
+    # films, and the first series.
+    assets = os.path.join(HERE, "..", "..", "Cartelera.App", "Assets")
+    for file, entries in [("initialText.txt", films[len(WEB_FILMS):len(WEB_FILMS) + 24]), ("initialTextSerie.txt", series[:12])]:
+        with open(os.path.join(assets, file), "w", encoding="utf-8") as f:
+            f.write("|".join([str(len(entries))] + [v for e in entries for v in (e["key"], e["name"])]) + "|")
     posters = ["30"]
     for season in range(1, 31):
         posters += [f"Temporada{season}", f"Temporada {season}"]

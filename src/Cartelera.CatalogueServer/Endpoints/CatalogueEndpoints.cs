@@ -9,43 +9,28 @@ internal static class CatalogueEndpoints
     {
         var root = basePath + "/BaseDatos/";
 
-        app.MapGet(root + "ListaPeliculasDisponiblesEstrenosYSagas.php", async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.FilmListAsync(ct)));
+        Map(app, root + "ListaPeliculasDisponiblesEstrenosYSagas.php", AnswerKind.FilmList, null, null);
+        Map(app, root + "ListaSeriesDisponiblesEstrenosYSagas.php", AnswerKind.SeriesList, null, null);
+        Map(app, root + "PeliculasGenerosEnlaces.php", AnswerKind.FilmInfo, "peli", null);
+        Map(app, root + "SeriesGeneros.php", AnswerKind.SeriesGenres, "serie", null);
+        Map(app, root + "ListaPelisSaga.php", AnswerKind.SagaFilmList, "saga", null);
+        Map(app, root + "SagaLinksPeli.php", AnswerKind.SagaFilmLinks, "peli", null);
+        Map(app, root + "PeliculaDescripcion.php", AnswerKind.Synopsis, "peli", null);
+        Map(app, root + "MovieDescrptionSaga.php", AnswerKind.Synopsis, "peli", null);
+        Map(app, root + "NumeroTemp.php", AnswerKind.SeasonCount, "serie", null);
+        Map(app, root + "NumCapi.php", AnswerKind.ChapterCount, "serie", "temp");
+        Map(app, root + "LlenarCapis.php", AnswerKind.ChapterData, "serie", "temp");
+        Map(app, root + "LlenarCapisCast.php", AnswerKind.CastellanoChapterData, "serie", "temp");
+    }
 
-        app.MapGet(root + "ListaSeriesDisponiblesEstrenosYSagas.php", async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SeriesListAsync(ct)));
-
-        app.MapGet(root + "PeliculasGenerosEnlaces.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.FilmInfoAsync(QueryValue.Single(request, "peli"), ct)));
-
-        app.MapGet(root + "SeriesGeneros.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SeriesGenresAsync(QueryValue.Single(request, "serie"), ct)));
-
-        app.MapGet(root + "ListaPelisSaga.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SagaFilmListAsync(QueryValue.Single(request, "saga"), ct)));
-
-        app.MapGet(root + "SagaLinksPeli.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SagaFilmLinksAsync(QueryValue.Single(request, "peli"), ct)));
-
-        app.MapGet(root + "PeliculaDescripcion.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SynopsisAsync(QueryValue.Single(request, "peli"), ct)));
-
-        app.MapGet(root + "MovieDescrptionSaga.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SynopsisAsync(QueryValue.Single(request, "peli"), ct)));
-
-        app.MapGet(root + "NumeroTemp.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.SeasonCountAsync(QueryValue.Single(request, "serie"), ct)));
-
-        app.MapGet(root + "NumCapi.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.ChapterCountAsync(
-                QueryValue.Single(request, "serie"), QueryValue.Single(request, "temp"), ct)));
-
-        app.MapGet(root + "LlenarCapis.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.ChapterDataAsync(
-                QueryValue.Single(request, "serie"), QueryValue.Single(request, "temp"), ct)));
-
-        app.MapGet(root + "LlenarCapisCast.php", async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.CastellanoChapterDataAsync(
-                QueryValue.Single(request, "serie"), QueryValue.Single(request, "temp"), ct)));
+    /// <summary>One request form: the key and season come from the named query fields.</summary>
+    internal static void Map(IEndpointRouteBuilder app, string path, AnswerKind kind, string? keyField, string? seasonField)
+    {
+        app.MapGet(path, async (HttpRequest request, CatalogueService service, CancellationToken ct) =>
+            TextResults.Answer(await service.AnswerAsync(
+                kind,
+                keyField is null ? null : QueryValue.Single(request, keyField),
+                seasonField is null ? null : QueryValue.Single(request, seasonField),
+                ct)));
     }
 }

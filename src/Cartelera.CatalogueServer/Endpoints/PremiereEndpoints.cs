@@ -9,9 +9,7 @@ internal static class PremiereEndpoints
 
     public static void Map(IEndpointRouteBuilder app, string basePath, string descriptionPath)
     {
-        app.MapGet(basePath + PremiereFile, async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.PremiereLinkAsync(ct)));
-        app.MapGet(descriptionPath, async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.PremiereDescriptionAsync(ct)));
+        CatalogueEndpoints.Map(app, basePath + PremiereFile, AnswerKind.PremiereLink, null, null);
+        CatalogueEndpoints.Map(app, descriptionPath, AnswerKind.PremiereDescription, null, null);
     }
 }

@@ -11,6 +11,9 @@ public static class KeyNameRules
 
     private const string Forbidden = "|&#+%?/\\";
 
+    // Precomposed only: a letter written as a base and a combining accent would name another file and link.
+    private const string SpanishLetters = "áéíóúüñÁÉÍÓÚÜÑ";
+
     /// <summary>Why the key name cannot be used, or null when it can.</summary>
     public static string? Problem(string? key)
     {
@@ -31,9 +34,9 @@ public static class KeyNameRules
                 return "the key name holds a control character";
             }
 
-            if (c > '\u007E')
+            if (c > '\u007E' && !SpanishLetters.Contains(c))
             {
-                return $"the key name holds \"{c}\", a letter outside ASCII (key names go into links as they stand)";
+                return $"the key name holds \"{c}\", a character outside ASCII and the Spanish letters {SpanishLetters} (key names go into links and file names as they stand)";
             }
 
             if (Forbidden.Contains(c))

@@ -9,7 +9,8 @@ namespace Cartelera.Platform.Input;
 /// a press goes to every press-taking component of the pressed object (the topmost hit, or its nearest
 /// ancestor that takes pointer input); a drag goes to the nearest object upward that handles drags and,
 /// past <see cref="DragThreshold"/>, cancels the tap; the release always goes to the pressed object.
-/// Keys go to the focused text field, or else to the screen's key handlers, then to Tab, Enter, Space and Escape.
+/// Keys go to the focused text field, or else to the screen's key handlers, then to Tab, Enter, Space, Escape
+/// and the keys that move the selection (arrows, Page Up/Down, Home/End).
 /// </summary>
 public sealed class InputRouter
 {
@@ -293,6 +294,14 @@ public sealed class InputRouter
                 return;
             }
 
+            // A one-line field has no use for Up and Down: they leave it, as they would leave a button.
+            if (e.Key is Key.Up or Key.Down)
+            {
+                Focus(null);
+                Navigate(e.Key);
+                return;
+            }
+
             field.OnKey(e);
             return;
         }
@@ -337,7 +346,51 @@ public sealed class InputRouter
             case Key.Q when e.Control:
                 _runtime.RequestQuit();
                 break;
+            case Key.Left or Key.Right or Key.Up or Key.Down or Key.PageUp or Key.PageDown or Key.Home or Key.End:
+                Navigate(e.Key);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Moves the selected control with an arrow, page or end key (see <see cref="SpatialNavigation"/>) and
+    /// scrolls it into view; with nothing selected, any of them selects the first control.
+    /// </summary>
+    public void Navigate(Key key)
+    {
+        if (_runtime.ActiveScreen is not { } screen)
+        {
+            return;
+        }
+
+        var all = SpatialNavigation.Candidates(screen);
+        if (all.Count == 0)
+        {
+            return;
+        }
+
+        var from = _runtime.Selected is { } cur && all.Contains(cur) ? cur : null;
+        var to = from is null
+            ? all[0]
+            : key switch
+            {
+                Key.PageUp => SpatialNavigation.ByPage(all, from, -1),
+                Key.PageDown => SpatialNavigation.ByPage(all, from, 1),
+                Key.Home => SpatialNavigation.ToEnd(all, from, last: false),
+                Key.End => SpatialNavigation.ToEnd(all, from, last: true),
+                _ => SpatialNavigation.Toward(all, from, key),
+            };
+        if (to is not null)
+        {
+            Select(to);
+        }
+    }
+
+    /// <summary>Makes a control the selected one and scrolls it into view.</summary>
+    public void Select(ScreenObject o)
+    {
+        _runtime.Selected = o;
+        ScrollIntoView(o);
     }
 
     /// <summary>Moves the selected control to the next (or previous) shown selectable control in tree order.</summary>

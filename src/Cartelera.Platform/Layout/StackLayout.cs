@@ -99,11 +99,39 @@ public sealed class StackLayout : Component, ILayoutGroup
             }
             else
             {
-                l.At(StretchChildren ? Padding : l.X, pos, StretchChildren ? width - (2 * Padding) : l.Width, l.Height);
-                pos += l.Height + Spacing;
+                float w = StretchChildren ? width - (2 * Padding) : l.Width;
+                float h = l.Height;
+
+                // A child that grows to its own content is measured now, so this frame stacks what follows it
+                // on its height of this frame, not the last one.
+                if (!l.StretchY && FittingGroup(child) is { } group)
+                {
+                    h = group.Arrange(child, w);
+                }
+
+                l.At(StretchChildren ? Padding : l.X, pos, w, h);
+                pos += h + Spacing;
             }
         }
 
         return Horizontal ? tallest + (2 * Padding) : Math.Max(0, pos - Spacing + Padding);
+    }
+
+    private static ILayoutGroup? FittingGroup(ScreenObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is GridLayout { FitHeight: true } or StackLayout { FitHeight: true })
+            {
+                return (ILayoutGroup)c;
+            }
+
+            if (c is ILayoutGroup)
+            {
+                return null;
+            }
+        }
+
+        return null;
     }
 }

@@ -6,6 +6,8 @@ namespace Cartelera.Platform.Testing;
 /// <summary>
 /// A transport whose answers a test scripts by link and frame: "the film list arrives on frame 3, the
 /// series list fails". Every request is recorded in order. A link with no script never answers.
+/// A scripted request reports its download progress evenly over the frames until its answer: one due
+/// 4 frames after it was sent reports 0, 0.25, 0.5 and 0.75 at the start of those frames.
 /// </summary>
 public sealed class ScriptedHttpTransport : IHttpTransport
 {
@@ -101,7 +103,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
                     result = HttpTransportResult.NoConnection($"Response body larger than {maxBodyBytes} bytes");
                 }
 
-                _pending.Add(new Pending(tcs, due, result));
+                _pending.Add(new Pending(tcs, _frame, due, result, progress));
             }
         }
 
@@ -126,6 +128,17 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         {
             p.Completion.TrySetResult(p.Result);
         }
+
+        lock (_pending)
+        {
+            foreach (var p in _pending)
+            {
+                if (p.DueFrame > p.SentFrame)
+                {
+                    p.Progress.Report((float)(frame - p.SentFrame) / (p.DueFrame - p.SentFrame));
+                }
+            }
+        }
     }
 
     private ScriptedHttpTransport Add(string url, int afterFrames, long? onFrame, HttpTransportResult result)
@@ -136,5 +149,5 @@ public sealed class ScriptedHttpTransport : IHttpTransport
 
     private sealed record Script(Func<string, bool> Matches, int AfterFrames, long? OnFrame, HttpTransportResult Result, bool Once);
 
-    private sealed record Pending(TaskCompletionSource<HttpTransportResult> Completion, long DueFrame, HttpTransportResult Result);
+    private sealed record Pending(TaskCompletionSource<HttpTransportResult> Completion, long SentFrame, long DueFrame, HttpTransportResult Result, IProgress<float> Progress);
 }

@@ -20,7 +20,10 @@ public sealed class Button : Component, ITapHandler, ISelectable
 
     public IReadOnlyList<Action> TapActions => _tapActions;
 
-    public bool CanSelect => Interactable && ObjectOrNull is { ShownInTree: true };
+    /// <summary>False for a control that only the pointer (or a key of its own) reaches: Tab and the arrows pass it by.</summary>
+    public bool Selectable { get; set; } = true;
+
+    public bool CanSelect => Selectable && Interactable && ObjectOrNull is { ShownInTree: true };
 
     public Button OnTapped(Action action)
     {

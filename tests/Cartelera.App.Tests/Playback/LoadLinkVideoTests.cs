@@ -12,12 +12,27 @@ public class LoadLinkVideoTests
     [InlineData("http://v.test/1.mp4", "empty", "http://v.test/1.mp4")]
     [InlineData("http://v.test/1.mp4", "http://v.test/2.mp4", "http://v.test/2.mp4")]
     [InlineData("http://v.test/1.mp4", "", "")]
+    [InlineData("http://v.test/1.mp4\n", "empty", "http://v.test/1.mp4")]
     [InlineData("https://onedrive.live.com/?cid=1&id=2", "empty", "https://onedrive.live.com/download.aspx?cid=1&resid=2")]
     [InlineData("http://v.test/1.mp4", "https://onedrive.live.com/?cid=1&id=2", "https://onedrive.live.com/?cid=1&id=2")]
     public void FirstSource_IsTheSecondLinkUnlessEmpty_OnlyTheFirstLinkIsRewritten(string link, string link2, string expected)
     {
         using var host = FilmPlayer(link, link2);
         Assert.Equal(new[] { expected }, Backend(host).Opened);
+    }
+
+    [Fact]
+    public void LinksEndingInALineBreak_ReachThePlayerTrimmed_TheFieldsAndTheStoreKeepThem()
+    {
+        using var host = FilmPlayer("http://v.test/1.mp4\r\n", "http://v.test/e.mp4\n");
+        var b = Backend(host);
+        b.Fail("the source could not be opened");
+        host.StepFrame();
+
+        Assert.Equal(new[] { "http://v.test/e.mp4", "http://v.test/1.mp4" }, b.Opened);
+        Assert.Equal("http://v.test/1.mp4\r\n", Loader(host).Url);
+        Assert.Equal("http://v.test/e.mp4\n", Loader(host).Url2);
+        Assert.Equal("http://v.test/e.mp4\n", new Cartelera.App.Catalogue.MoviesList(host.Runtime).GetLink2(Film));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class CatalogueImporterTests
         { 2, "premiere: the premiere needs a title without \"$\"" },
         { 5, "films[1]: the key name is empty" },
         { 6, "films[2] (La Casa): the key name holds a space" },
-        { 7, "films[3] (Cañón): the key name holds \"ñ\", a letter outside ASCII" },
+        { 7, "films[3] (Çedilla): the key name holds \"Ç\", a character outside ASCII and the Spanish letters" },
         { 8, "films[4] (A&B): the key name holds \"&\"" },
         { 9, "films[5] (bueno): key name \"bueno\" repeats films[0] (Bueno) on line 4" },
         { 10, "films[6] (listaPelis): the key name \"listaPelis\" is reserved" },

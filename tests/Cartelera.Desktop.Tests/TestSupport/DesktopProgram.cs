@@ -30,7 +30,10 @@ public sealed class DesktopProgram : IDisposable
 
     public int Id => _process.Id;
 
-    public static DesktopProgram Start(string? display, params string[] args)
+    public static DesktopProgram Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts it with <paramref name="environment"/> over the defaults (a catalogue link, for example).</summary>
+    public static DesktopProgram Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "cartelera-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -50,6 +53,11 @@ public sealed class DesktopProgram : IDisposable
 
         // A catalogue link of its own keeps the program from starting the embedded server on the shared port.
         psi.Environment["CARTELERA_CATALOGUE_URL"] = "http://127.0.0.1:9";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
+
         if (display is null)
         {
             psi.Environment.Remove("DISPLAY");
@@ -93,6 +101,8 @@ public sealed class DesktopProgram : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    public string DataDir => _dataDir;
 
     public void WaitForLogLine(string line, double seconds = 15)
     {

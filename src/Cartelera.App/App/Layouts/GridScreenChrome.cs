@@ -42,7 +42,11 @@ public static class GridScreenChrome
         viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
         var scroll = viewport.AddComponent(new ScrollArea());
         var search = root.AddComponent(new Search());
-        var content = viewport.AddChild("Posters");
+        // The scroll content is a stack, so a banner can stand above the grid and scroll with it.
+        var stack = viewport.AddChild("Contenido");
+        stack.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
+        stack.AddComponent(new StackLayout { Spacing = 0, StretchChildren = false });
+        var content = stack.AddChild("Posters");
         content.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
         content.AddComponent(new GridLayout
         {
@@ -52,7 +56,7 @@ public static class GridScreenChrome
             SpacingY = 20,
             Padding = 20,
         });
-        scroll.Content = content;
+        scroll.Content = stack;
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
         scroll.Bar = barObject.AddComponent(new ScrollBar());
@@ -128,6 +132,23 @@ public static class GridScreenChrome
             var genre = g;
             genreButtons[g] = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, Filter(() => search.GetByGender(genre)), Look.Chip, 15);
             gx += w + 8;
+        }
+
+        // The keyboard starts on the current title's entry when it is on screen, else on the first entry on
+        // screen: the grid keeps the scroll position it was given.
+        string Current() => current == ScreenNames.MovieSelection ? films.GetCurrentMovie() : series.GetCurrentSerie();
+        bool OnScreen(ScreenObject o) => o.ShownInTree && o.Rect.Y >= viewport.Rect.Y - 1 && o.Rect.Bottom <= viewport.Rect.Bottom + 1;
+        manager.AddComponent(new InitialSelection
+        {
+            pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)
+                ? entry
+                : content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)),
+        });
+        if (current != ScreenNames.AnimeSelection)
+        {
+            manager.AddComponent(new FavoriteKey());
+            var keyHint = Ui.Label(toolBar, "AyudaTeclas", FavoriteKey.HintText, 1180 - showAllWidth - 180, 8, 160, 36, 15, TextAlign.Right);
+            keyHint.Color = Look.MutedText;
         }
 
         search.menuReturn = menuReturn;

@@ -59,14 +59,18 @@ public static class MovieLanguageSelectionLayout
             ("Inglés", "Ingles", films.movies3, movie.ChangeToEnglish),
         };
         float y = Look.TopBarHeight + 240;
+        ScreenObject? first = null;
         foreach (var (caption, name, links, choose) in versions)
         {
             if (links.TryGetValue(key, out var link) && link.Length > 0 && link != "empty")
             {
-                Ui.TextButton(parts.Root, name, "▶  " + caption, x, y, 320, 60, () => Play(choose), Look.Accent, 22);
+                var button = Ui.TextButton(parts.Root, name, "▶  " + caption, x, y, 320, 60, () => Play(choose), Look.Accent, 22);
+                first ??= button;
                 y += 80;
             }
         }
+
+        parts.Manager.AddComponent(new InitialSelection { pick = () => first });
 
         if (y == Look.TopBarHeight + 240)
         {

@@ -120,16 +120,16 @@ public static class PlayerScreenLayout
             endedText.Bold = true;
             Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
             Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
-            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 146, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
+            // The panel comes back every frame near the end, so it offers no way to close it and leaves the keys alone.
             loader.endedInfo = ended;
-            prompts.Add(ended);
         }
 
         var ask = Ui.Panel(root, "PanelContinuar", 0, 0, DesignCanvas.Width, DesignCanvas.Height, new Rgba(8, 8, 10, 225));
         var box = Ui.Panel(ask, "Caja", (DesignCanvas.Width - 560) / 2, 240, 560, 220, Look.Panel, 18);
         var question = Ui.Label(box, "Pregunta", "¿Continuar donde lo dejaste?", 0, 30, 560, 50, 28, TextAlign.Center);
         question.Bold = true;
-        Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;

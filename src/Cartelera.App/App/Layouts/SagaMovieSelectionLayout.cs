@@ -56,5 +56,6 @@ public static class SagaMovieSelectionLayout
             sagaImg = image,
             chapterContainer = holder,
         });
+        root.AddComponent(new InitialSelection { pick = () => InitialSelection.FirstSelectable(holder) });
     }
 }

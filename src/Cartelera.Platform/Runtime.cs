@@ -42,6 +42,7 @@ public sealed class Runtime
     private bool _laidOutThisFrame;
     private string? _pendingLoad;
     private bool _building;
+    private ScreenObject? _selected;
 
     public Runtime(RuntimeServices services)
     {
@@ -94,12 +95,30 @@ public sealed class Runtime
     public BackgroundLoad? BackgroundLoad { get; private set; }
 
     /// <summary>The currently selected control: set by a tap before its tap actions run, moved by Tab.</summary>
-    public ScreenObject? Selected { get; set; }
+    public ScreenObject? Selected
+    {
+        get => _selected;
+        set
+        {
+            if (_selected != value)
+            {
+                _selected = value;
+                MarkVisualChanged();
+            }
+        }
+    }
 
     public bool QuitRequested { get; private set; }
 
     /// <summary>Counts changes of the active screen's tree (objects added, moved, shown, hidden or destroyed; components added or started).</summary>
     public long TreeVersion { get; private set; }
+
+    /// <summary>
+    /// Counts changes of what the active screen looks like: the tree, a layout pass, a widget's look, the
+    /// selected, hovered, pressed or focused control. A host may skip drawing while it stays the same
+    /// (a playing video and a focused field's caret change with time alone).
+    /// </summary>
+    public long VisualVersion { get; private set; }
 
     /// <summary>Counts the layout passes that ran; a pass runs only in a frame after something it reads changed.</summary>
     public long LayoutVersion { get; private set; }
@@ -235,10 +254,13 @@ public sealed class Runtime
     internal void MarkTreeChanged()
     {
         TreeVersion++;
+        VisualVersion++;
         _stepsStale = true;
         _boxesStale = true;
         _layoutDirty = true;
     }
+
+    internal void MarkVisualChanged() => VisualVersion++;
 
     /// <summary>Something the layout pass reads changed; the pass runs at the end of this frame.</summary>
     internal void MarkLayoutDirty() => _layoutDirty = true;
@@ -628,6 +650,7 @@ public sealed class Runtime
             if (o.FirstLaidOutFrame < frame)
             {
                 img.IsPreparedForDrawing = true;
+                VisualVersion++;
                 continue;
             }
 
@@ -685,6 +708,7 @@ public sealed class Runtime
         _layoutDirty = false;
         LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
         LayoutVersion++;
+        VisualVersion++;
         _laidOutThisFrame = true;
     }
 

@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
     private List<DrawCommand>? _lastDrawn;
+    private long _builtVersion = -1;
     private double _lastTime;
     private double _lastChange;
     private double _lastDraw;
@@ -129,12 +130,13 @@ public sealed class DesktopWindow : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
-        var list = _builder.Build(runtime, transform, now);
+        var list = Still(runtime, uploads, commands) ? _lastDrawn! : _builder.Build(runtime, transform, now);
+        _builtVersion = runtime.VisualVersion;
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
         bool changed = AlwaysDraw || webChanged || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
-            || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
+            || now - _lastDraw > RedrawAfterSeconds || (!ReferenceEquals(list, _lastDrawn) && !list.SequenceEqual(_lastDrawn));
         double drawMs = 0;
         if (changed)
         {
@@ -162,6 +164,29 @@ public sealed class DesktopWindow : IDisposable
 
         LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads);
         return LastFrame;
+    }
+
+    /// <summary>
+    /// Nothing that the draw list is made from changed since the last one: no input, no texture, no change
+    /// on the screen, no caret blinking and no video playing. The last list is drawn again, if at all.
+    /// </summary>
+    private bool Still(Runtime runtime, int uploads, HostCommand commands)
+    {
+        if (AlwaysDraw || _lastDrawn is null || uploads > 0 || _events.Count > 0 || commands != HostCommand.None
+            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized())
+        {
+            return false;
+        }
+
+        foreach (var c in _lastDrawn)
+        {
+            if (c is DrawCommand.Texture { Version: not 0 })
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()

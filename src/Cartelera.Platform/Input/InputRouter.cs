@@ -57,6 +57,7 @@ public sealed class InputRouter
 
         var old = Focused;
         Focused = field;
+        _runtime.MarkVisualChanged();
         old?.FocusChanged(false);
         field?.FocusChanged(true);
     }
@@ -158,7 +159,12 @@ public sealed class InputRouter
 
         if (_pressed is null)
         {
-            Hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            var hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            if (hovered != Hovered)
+            {
+                Hovered = hovered;
+                _runtime.MarkVisualChanged();
+            }
         }
 
         _hoverTree = _runtime.TreeVersion;

@@ -120,6 +120,19 @@ public abstract class Component
 
     internal void Attach(ScreenObject o) => _object = o;
 
+    /// <summary>Sets a field that changes how the component is drawn, telling the screen when its value changes.</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
+
+    /// <summary>Tells the screen that how this component is drawn changed.</summary>
+    protected void MarkVisualChanged() => _object?.Screen?.Runtime.MarkVisualChanged();
+
     /// <summary>Tells the screen that something the layout pass reads on this component changed.</summary>
     protected void MarkLayoutChanged() => _object?.LayoutChanged();
 

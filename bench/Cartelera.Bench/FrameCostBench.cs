@@ -42,6 +42,9 @@ public static class FrameCostBench
         try
         {
             var log = new DiagnosticLog();
+
+            // The program logs to a file; so does the bench, to count what the log costs the frame.
+            log.AddSink(StreamLogSink.ForFile(Path.Combine(dataDir, "log", "cartelera.log")));
             var list = new StringBuilder(Films.ToString(CultureInfo.InvariantCulture));
             for (int i = 0; i < Films; i++)
             {
@@ -101,6 +104,7 @@ public static class FrameCostBench
             rows.Add(("frames.empty_screen_alloc_bytes", peerBytes.ToString(CultureInfo.InvariantCulture)));
             rows.Add(("frames.info_files_written", Directory.GetFiles(dataDir, "Pelicula*.txt").Length.ToString(CultureInfo.InvariantCulture)));
             runtime.Shutdown();
+            log.Close();
         }
         finally
         {

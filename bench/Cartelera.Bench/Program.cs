@@ -25,6 +25,16 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return FrameCostBench.RunAndPrint();
+        }
+
+        if (args.Length > 0 && args[0] == "server")
+        {
+            return ServerBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "localhost")
         {
             return LocalHostBench.Run(args[1..]);
@@ -47,8 +57,14 @@ public static class Program
                 DecodeBench.Run(args[1], rows, lines);
                 break;
             case "video":
-                VideoBench.Run(assets, rows);
-                break;
+                PrintNamed(run => VideoBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, run));
+                return 0;
+            case "start":
+                PrintNamed(run => StartBench.Run(args.Length > 1 ? int.Parse(args[1], s_inv) : 5, run));
+                return 0;
+            case "hostile":
+                PrintNamed(run => HostilePeerBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 40, args.Skip(2).ToList(), run));
+                return 0;
             case "menu":
                 FilmMenuIdleBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, rows);
                 break;
@@ -58,8 +74,17 @@ public static class Program
                 GridBench(assets, rows, 0, burstOnly: true);
                 lines.Add(("burst.worst_frame_ms", BurstWorstMs));
 
-                // Start-up and video figures (start.warm_ms, start.floor_ms, video.cpu_percent, video.vlc_cpu_percent)
-                // come from their own modes; each adds its lines here, after the burst, in the same run.
+                // Start-up and video figures, in the same run, after the app's own.
+                Print(rows);
+                rows.Clear();
+                foreach (var (name, value) in lines)
+                {
+                    Console.WriteLine(string.Create(s_inv, $"{name}: {value:0.0}"));
+                }
+
+                lines.Clear();
+                PrintNamed(run => StartBench.Run(5, run));
+                PrintNamed(run => VideoBench.Run(assets, 10, run));
                 break;
             default:
                 GridBench(assets, rows, double.Parse(mode, s_inv), burstOnly: false);
@@ -74,6 +99,13 @@ public static class Program
         }
 
         return 0;
+    }
+
+    private static void PrintNamed(Action<List<(string Name, string Value)>> bench)
+    {
+        var named = new List<(string Name, string Value)>();
+        bench(named);
+        named.ForEach(l => Console.WriteLine($"{l.Name}: {l.Value}"));
     }
 
     /// <summary>The 300-entry poster grid (burst, steady, scroll), ten visits, and the idle gallery.</summary>

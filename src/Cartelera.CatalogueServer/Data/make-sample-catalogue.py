@@ -40,11 +40,19 @@ WHO = ["una maestra rural", "un detective retirado", "dos hermanas", "un joven p
 WHAT = ["una carta sin remitente", "un mapa escondido", "una grabación antigua", "un pasadizo bajo la iglesia",
         "una señal en el cielo", "un cuaderno de su abuela", "una fotografía imposible", "un barco a la deriva",
         "una puerta que no estaba allí", "un perro que habla", "una herencia inesperada", "una canción olvidada"]
-THEN = ["tendrá que decidir en quién confiar", "emprende un viaje que cambiará su vida",
-        "descubre que nada es lo que parece", "se enfrenta a los fantasmas de su pasado",
-        "aprende que el valor no siempre hace ruido", "pone en peligro todo lo que ama",
-        "encuentra amigos donde menos lo esperaba", "desata una persecución sin tregua",
-        "intenta salvar el pueblo antes del invierno", "descubre el precio de la verdad"]
+# Each ending in the singular and the plural, to agree with the subject.
+THEN = [("tendrá que decidir en quién confiar", "tendrán que decidir en quién confiar"),
+        ("emprende un viaje que cambiará su vida", "emprenden un viaje que cambiará sus vidas"),
+        ("descubre que nada es lo que parece", "descubren que nada es lo que parece"),
+        ("se enfrenta a los fantasmas de su pasado", "se enfrentan a los fantasmas de su pasado"),
+        ("aprende que el valor no siempre hace ruido", "aprenden que el valor no siempre hace ruido"),
+        ("pone en peligro todo lo que ama", "ponen en peligro todo lo que aman"),
+        ("encuentra amigos donde menos lo esperaba", "encuentran amigos donde menos lo esperaban"),
+        ("desata una persecución sin tregua", "desatan una persecución sin tregua"),
+        ("intenta salvar el pueblo antes del invierno", "intentan salvar el pueblo antes del invierno"),
+        ("descubre el precio de la verdad", "descubren el precio de la verdad")]
+# Subjects that take a plural verb.
+PLURAL_WHO = {"dos hermanas", "tres amigos de la infancia"}
 CHAPTER = ["La llegada", "Un encuentro", "La tormenta", "Secretos", "El plan", "La huida", "Sin salida",
            "La fiesta", "El regreso", "Verdades", "El juicio", "Cara a cara", "La trampa", "Amanecer",
            "El mensaje", "Caminos cruzados", "La apuesta", "Noche cerrada", "La visita", "El final del verano"]
@@ -102,8 +110,12 @@ class Names:
 
 
 def synopsis(rng):
-    return (f"Cuando {rng.choice(WHO)} encuentra {rng.choice(WHAT)} en {rng.choice(PLACES)}, "
-            f"{rng.choice(THEN)}.")
+    who = rng.choice(WHO)
+    plural = who in PLURAL_WHO
+    what = rng.choice(WHAT)
+    place = rng.choice(PLACES)
+    then = rng.choice(THEN)[1 if plural else 0]
+    return f"Cuando {who} {'encuentran' if plural else 'encuentra'} {what} en {place}, {then}."
 
 
 def genres(rng, count):

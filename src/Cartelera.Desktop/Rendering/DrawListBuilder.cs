@@ -28,8 +28,8 @@ public sealed class DrawListBuilder
     private Runtime? _runtime;
     private double _time;
 
-    /// <summary>The texture of a video player's newest picture, or null before its first.</summary>
-    public Func<VideoPlayer, TextureHandle?>? VideoFrames { get; set; }
+    /// <summary>The size of a video player's pictures, or null before its first.</summary>
+    public Func<VideoPlayer, (int Width, int Height)?>? VideoSizes { get; set; }
 
     public DrawListBuilder(ITextMeasurer measurer, ITextureSource textures)
     {
@@ -519,16 +519,16 @@ public sealed class DrawListBuilder
 
     private void DrawVideo(VideoPlayer video, RectF rect)
     {
-        if (VideoFrames?.Invoke(video) is not { Width: > 0, Height: > 0 } tex)
+        if (VideoSizes?.Invoke(video) is not { Width: > 0, Height: > 0 } size)
         {
             return;
         }
 
         // Fit inside the rectangle keeping the picture's proportions.
-        float scale = Math.Min(rect.Width / tex.Width, rect.Height / tex.Height);
-        float w = tex.Width * scale, h = tex.Height * scale;
+        float scale = Math.Min(rect.Width / size.Width, rect.Height / size.Height);
+        float w = size.Width * scale, h = size.Height * scale;
         var dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
-        Add(new DrawCommand.Texture(tex, new RectF(0, 0, tex.Width, tex.Height), dest, Rgba.White, 0, video.FrameSequence));
+        Add(new DrawCommand.Video(video, dest, size.Width, size.Height));
     }
 
     private void SetClip(RectF clip)

@@ -99,8 +99,8 @@ public sealed class TextureCache : ITextureSource, IDisposable
     }
 
     /// <summary>
-    /// Starts a pass: creates textures for decoded images (at least one, then while the time budget lasts),
-    /// then frees what the rules no longer keep. Call once per pass, before the draw list is built.
+    /// Starts a pass: creates textures for decoded images (at least one, then while the time budget lasts).
+    /// Call once per pass, before the draw list is built.
     /// </summary>
     /// <returns>How many textures were created.</returns>
     public int UploadPending()
@@ -147,9 +147,14 @@ public sealed class TextureCache : ITextureSource, IDisposable
             }
         }
 
-        Evict();
         return made;
     }
+
+    /// <summary>
+    /// Ends a pass whose draw list was built: frees what the rules no longer keep. A pass that draws (or keeps)
+    /// the last list again must not call it: its textures were not asked for again but are still on screen.
+    /// </summary>
+    public void EndPass() => Evict();
 
     public void Dispose()
     {

@@ -75,6 +75,27 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void PassesThatKeepTheLastList_FreeNothingItShows()
+    {
+        using var host = Grid(out _);
+        var gpu = new FakeGpu();
+        using var cache = new TextureCache(new DiagnosticLog(), gpu) { KeepPasses = 10 };
+        var builder = new DrawListBuilder(new FakeMeasurer(), cache);
+        var shown = Textures(Pass(host, cache, builder));
+
+        // A still window draws its last list again now and then without building it: nothing it shows may go.
+        for (int i = 0; i < 200; i++)
+        {
+            host.StepFrame();
+            cache.UploadPending();
+        }
+
+        Assert.All(shown, t => Assert.True(gpu.Live.ContainsKey(t.Handle.Id), $"texture {t.Handle.Id} was freed under a still screen"));
+        var next = Pass(host, cache, builder);
+        Assert.Equal(shown.Select(t => t.Handle), Textures(next).Select(t => t.Handle));
+    }
+
+    [Fact]
     public void ATextureIsFreedWithItsElement_AndAnImageShownAgainIsMadeAgain()
     {
         using var host = Grid(out _);
@@ -105,14 +126,17 @@ public class TextureCacheTests
         }
 
         cache.UploadPending();
-        var list = builder.Build(host.Runtime, s_window, 0);
+        builder.Build(host.Runtime, s_window, 0);
+        cache.EndPass();
         while (cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 20)
         {
             Thread.Sleep(1);
         }
 
         cache.UploadPending();
-        return builder.Build(host.Runtime, s_window, 0);
+        var list = builder.Build(host.Runtime, s_window, 0);
+        cache.EndPass();
+        return list;
     }
 
     private static List<DrawCommand.Texture> Textures(List<DrawCommand> list) => list.OfType<DrawCommand.Texture>().ToList();

@@ -26,15 +26,23 @@ public sealed class HttpService
 
     public int InFlight => _inFlight.Count;
 
-    public HttpRequest Get(string url)
+    public HttpRequest Get(string url) => Get(url, _maxBodyBytes);
+
+    /// <summary>
+    /// A GET whose answer can be at most <paramref name="maxBodyBytes"/> long (never more than the service's
+    /// own cap). A longer body is read no further: the request ends in a connection error, and a warning
+    /// names the link and its bound.
+    /// </summary>
+    public HttpRequest Get(string url, long maxBodyBytes)
     {
+        long bound = Math.Min(maxBodyBytes, _maxBodyBytes);
         var request = new HttpRequest(url, _frame);
         _inFlight.Add(request);
         _log.Trace($"GET {url}");
         Task<HttpTransportResult> task;
         try
         {
-            task = _transport.GetAsync(url, request, _maxBodyBytes, request.CancelToken);
+            task = _transport.GetAsync(url, request, bound, request.CancelToken);
         }
         catch (Exception e)
         {
@@ -89,6 +97,11 @@ public sealed class HttpService
             }
 
             request.Complete(result);
+            if (result.IsTooLarge)
+            {
+                _log.Warning($"answer of {request.Url} is over its bound ({result.Error}); the request failed");
+            }
+
             _log.Trace(result.Result == HttpResult.Success
                 ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
                 : $"{request.Url} -> {result.Result}: {result.Error}");

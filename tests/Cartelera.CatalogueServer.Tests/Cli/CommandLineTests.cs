@@ -65,6 +65,45 @@ public sealed class CommandLineTests
         directory.Delete(recursive: true);
     }
 
+    [Fact]
+    public async Task ImportOfAFileTooLargeToRead_FailsClearlyWithoutCreatingADatabase()
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-cli-");
+        var db = Path.Combine(directory.FullName, "catalogue.db");
+        var file = Path.Combine(directory.FullName, "enorme.json");
+        using (var f = File.Create(file))
+        {
+            // Sparse: the size is real, the disk holds nothing.
+            f.SetLength(CommandLine.MaxCatalogueFileBytes + 1);
+        }
+
+        var (code, _, errors) = await RunAsync("import", "--db", db, "--file", file);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Contains("more than the", errors, StringComparison.Ordinal);
+        Assert.Contains("Nothing was changed.", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(db));
+        directory.Delete(recursive: true);
+    }
+
+    [Theory]
+    [InlineData("a-file/catalogue.db")]
+    [InlineData(".")]
+    public async Task ImportIntoADatabasePathThatCannotBeOpened_FailsClearly(string relativeDb)
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-cli-");
+        var db = Path.Combine(directory.FullName, relativeDb);
+        File.WriteAllText(Path.Combine(directory.FullName, "a-file"), "not a folder");
+        var before = Directory.GetFileSystemEntries(directory.FullName, "*", SearchOption.AllDirectories);
+
+        var (code, _, errors) = await RunAsync("import", "--db", db, "--file", RunningServer.TestData("catalogue.json"));
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Contains("cannot be opened or written", errors, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(directory.FullName, "*", SearchOption.AllDirectories));
+        directory.Delete(recursive: true);
+    }
+
     [Theory]
     [InlineData]
     [InlineData("listar")]

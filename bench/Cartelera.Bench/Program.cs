@@ -23,6 +23,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "server")
+        {
+            return ServerBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "localhost")
         {
             return LocalHostBench.Run(args[1..]);

@@ -103,6 +103,7 @@ public sealed class DataBaseSeries : Component
             {
                 record.chapterDescription = textParts[i];
                 record.chapterLink = textParts[i + 1];
+                Playback.SavedChapters.Apply(Runtime, record, serieName, serieSeason);
             }
         }
     }

@@ -1,4 +1,5 @@
 using Cartelera.App.Catalogue;
+using Cartelera.App.Startup;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
@@ -116,7 +117,7 @@ public sealed class FillDetailsMovie : Component
         int second = body.IndexOf('|', body.IndexOf('|', StringComparison.Ordinal) + 1);
         var info = body[(second + 1)..];
         Log.Line(info);
-        if (!CatalogueLinks.IsUsableKeyName(value))
+        if (!CatalogueLinks.IsUsableKeyName(value) || new GenreFileNames(Runtime).Contains(value))
         {
             Log.Warning($"\"{value}\" cannot name an info file; the record is not stored");
             yield break;

@@ -92,6 +92,7 @@ public static class CommandLine
             TlsPort = tlsPort,
             TlsPublicBaseUrl = values.GetValueOrDefault("tls-public-url"),
             ConsoleLogging = true,
+            InlineScheduling = true,
         };
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);

@@ -38,6 +38,19 @@ public sealed class CommandLineTests
         Assert.Equal(200, await server.GetStatusAsync("/BaseDatos/SeriesGeneros.php?serie=LunaCelestial"));
     }
 
+    [Theory]
+    [InlineData("serve", "--listen", "http://127.0.0.1:0")]
+    [InlineData("import", "--file", "{catalogue}")]
+    public async Task UnreachablePostgres_FailsWithOneLine(params string[] args)
+    {
+        var nobody = $"Host=127.0.0.1;Port={NginxServer.FreePort()};Username=cartelera;Database=cartelera;Timeout=2";
+        var (code, _, errors) = await RunAsync([.. args.Select(a => a == "{catalogue}" ? RunningServer.TestData("catalogue.json") : a), "--postgres", nobody]);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task ImportOfAMissingFile_FailsWithoutCreatingADatabase()
     {
@@ -97,6 +110,9 @@ public sealed class CommandLineTests
     [InlineData("import", "--db")]
     [InlineData("import", "--file", "x.json")]
     [InlineData("serve", "--puerto", "1")]
+    [InlineData("serve", "--db", "x.db", "--postgres", "Host=127.0.0.1")]
+    [InlineData("serve", "--drain-seconds", "pronto")]
+    [InlineData("import", "--db", "x.db", "--postgres", "Host=127.0.0.1", "--file", "x.json")]
     public async Task BadUsage_ExitsWithUsage(params string[] args)
     {
         var (code, _, errors) = await RunAsync(args);

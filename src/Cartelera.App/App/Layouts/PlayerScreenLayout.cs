@@ -33,9 +33,9 @@ public static class PlayerScreenLayout
         var navigation = manager.AddComponent(new SceneLoader());
 
         // A chapter played from the loopback link gets its file from this screen's own server, started before the player.
-        if (chapter && series.GetChapterLink2().StartsWith(LocalHost.DefaultUrl, StringComparison.Ordinal))
+        if (chapter && SavedChapters.IsServed(screen.Runtime, series.GetChapterLink2()))
         {
-            manager.AddComponent(new LocalHost { seriesList = series });
+            manager.AddComponent(new LocalHost { seriesList = series, url = SavedChapters.ServerUrl(screen.Runtime) });
         }
 
         var panelVideo = root.AddChild("PanelVideo");

@@ -37,6 +37,7 @@ public static class DesktopHost
 
         // Before the embedded server's host can claim SIGTERM and SIGINT for itself.
         using var signals = ShutdownSignals.Listen();
+        StartUp.BeginFonts(Path.Combine(System.AppContext.BaseDirectory, "Assets"));
         var settings = AppSettings.FromEnvironment();
         var log = new DiagnosticLog();
         log.AddSink(new StreamLogSink(Console.Error, owns: false));
@@ -128,6 +129,7 @@ public static class DesktopHost
             PlacementAds = new DesktopPlacementAds(AdsSettings.FromEnvironment(settings)),
             HttpServer = new SystemHttpServerFacility(),
         });
+        StartUp.WarmHttp(runtime.Services.HttpTransport, settings.CatalogueServerUrl, log);
         CarteleraApp.Register(runtime, settings);
         WidgetGallery.Register(runtime);
 

@@ -24,8 +24,7 @@ public static class EpisodeDescriptionLayout
 
         var poster = DetailsScreenParts.Poster(root);
         var image = poster.GetComponent<ImageElement>()!;
-        image.Cover = true;
-        image.PreserveAspect = false;
+        image.PreserveAspect = true;
         var (title, synopsis) = DetailsScreenParts.Texts(root, "TituloSerie", "CAPÍTULO");
 
         // One press asks for the advertisement and starts the fallback that opens the chapter without one.

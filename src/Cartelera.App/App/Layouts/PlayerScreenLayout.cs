@@ -130,11 +130,20 @@ public static class PlayerScreenLayout
         question.Bold = true;
         var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
         root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
+        root.AddComponent(new ResumeQuestion { panel = ask, question = question, loader = loader });
+        root.AddComponent(new WatchProgress { loader = loader, video = video });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;
         prompts.Add(ask);
 
         root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen });
+
+        // What a key did, said over the video while the controls are hidden.
+        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 260) / 2, 96, 260, 56, new Rgba(16, 16, 20, 210), 14);
+        notice.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 260, 56, 22, TextAlign.Center);
+        noticeText.Bold = true;
+        root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
     }
 }

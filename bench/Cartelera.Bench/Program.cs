@@ -25,6 +25,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return FrameCostBench.RunAndPrint();
+        }
+
         if (args.Length > 0 && args[0] == "server")
         {
             return ServerBench.Run(args[1..]);

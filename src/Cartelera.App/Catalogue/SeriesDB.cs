@@ -79,15 +79,7 @@ public sealed class SeriesDB : Component
         }
 
         var body = request.Text;
-        try
-        {
-            Runtime.Files.WriteAllText(Links.GenreFile(value), body);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"cannot write the genre file of \"{value}\": {e.Message}");
-        }
-
+        Runtime.Files.Write(Links.GenreFile(value), body, $"cannot write the genre file of \"{value}\"");
         FillData(body);
     }
 

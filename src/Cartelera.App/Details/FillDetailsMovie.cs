@@ -123,14 +123,7 @@ public sealed class FillDetailsMovie : Component
             yield break;
         }
 
-        try
-        {
-            Runtime.Files.WriteAllText(CatalogueLinks.For(Runtime).InfoFile(value), info);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"cannot write the info file of \"{value}\": {e.Message}");
-        }
+        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"");
     }
 
     protected override void OnCreate()

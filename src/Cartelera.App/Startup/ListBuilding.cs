@@ -1,6 +1,7 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform;
 using Cartelera.Platform.Routines;
+using Cartelera.Platform.Storage;
 
 namespace Cartelera.App.Startup;
 
@@ -73,19 +74,9 @@ public static class ListBuilding
         }
     }
 
-    public static bool TryWrite(Runtime runtime, string path, string text)
-    {
-        try
-        {
-            runtime.Files.WriteAllText(path, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Warning($"cannot write {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Hands a list file to the writer; yield the result to wait until it is on the disk. A failure is logged.</summary>
+    public static FileWrite Write(Runtime runtime, string path, string text) =>
+        runtime.Files.Write(path, text, $"cannot write {path}");
 
     /// <summary>Waits for the forced fetches to end, then reloads the active screen under its own name.</summary>
     public static IEnumerator<IWait?> ReloadWhenDone(Runtime runtime, List<Routine> fetches)

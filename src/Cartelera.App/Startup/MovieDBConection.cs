@@ -96,9 +96,14 @@ public sealed class MovieDBConection : Component
         }
 
         info = request.Text;
-        if (ListText.Count(info) is { } m && m > value && ListBuilding.TryWrite(Runtime, links.FilmListFilePath, info))
+        if (ListText.Count(info) is { } m && m > value)
         {
-            Log.Line("descarga");
+            var write = ListBuilding.Write(Runtime, links.FilmListFilePath, info);
+            yield return write;
+            if (write.Succeeded)
+            {
+                Log.Line("descarga");
+            }
         }
     }
 }

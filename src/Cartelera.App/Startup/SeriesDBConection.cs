@@ -86,7 +86,7 @@ public sealed class SeriesDBConection : Component
         var body = request.Text;
         if (ListText.Count(body) is { } m && m > value)
         {
-            ListBuilding.TryWrite(Runtime, links.SeriesListFilePath, body);
+            yield return ListBuilding.Write(Runtime, links.SeriesListFilePath, body);
         }
     }
 }

@@ -38,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
     private ChromiumWebViewFactory? _webViews;
     private readonly RedrawCheck _redraw = new();
     private List<DrawCommand> _building = new(256);
+    private long _builtVersion = -1;
     private string? _drawnScreen;
     private double _lastTime;
     private double _lastChange;
@@ -141,8 +142,16 @@ public sealed class DesktopWindow : IDisposable
         Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
-        var list = _builder.Build(runtime, transform, now, _building);
-        _video.Resolve(list, transform.Viewport);
+        var last = _redraw.Last;
+        bool still = Still(runtime, uploads, commands, last);
+        var list = still ? last! : _builder.Build(runtime, transform, now, _building);
+        _builtVersion = runtime.VisualVersion;
+        if (!still)
+        {
+            // A reused list was resolved when it was built; the pictures going straight to the window stay as they were.
+            _video.Resolve(list, transform.Viewport);
+        }
+
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
@@ -159,7 +168,7 @@ public sealed class DesktopWindow : IDisposable
             DrawNotice();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            _building = _redraw.Drawn(list, now);
+            _building = _redraw.Drawn(list, now, _building);
             _video.PresentDirect();
             if (runtime.ActiveScreenName != _drawnScreen)
             {
@@ -183,6 +192,29 @@ public sealed class DesktopWindow : IDisposable
 
         LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a0);
         return LastFrame;
+    }
+
+    /// <summary>
+    /// Nothing that the draw list is made from changed since the last one: no input, no texture, no change
+    /// on the screen, no caret blinking and no picture drawn through a texture. The last list is drawn again, if at all.
+    /// </summary>
+    private bool Still(Runtime runtime, int uploads, HostCommand commands, List<DrawCommand>? last)
+    {
+        if (AlwaysDraw || last is null || uploads > 0 || _events.Count > 0 || commands != HostCommand.None
+            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized())
+        {
+            return false;
+        }
+
+        foreach (var c in last)
+        {
+            if (c is DrawCommand.Texture { Version: not 0 })
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()

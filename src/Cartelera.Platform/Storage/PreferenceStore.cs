@@ -7,23 +7,23 @@ namespace Cartelera.Platform.Storage;
 
 /// <summary>
 /// Integer, float and text values by key, one value per key; reading a key as another type gives that
-/// type's default. Kept in one file, always written whole through a rename; changes are written behind
-/// within <see cref="WriteBehindSeconds"/> and on <see cref="Flush"/>.
+/// type's default. Kept in one file, always written whole through a rename. The changes of a frame are
+/// handed to the file writer together at the end of that frame; <see cref="Flush"/> writes at once and waits.
 /// </summary>
 public sealed class PreferenceStore
 {
-    public const double WriteBehindSeconds = 0.5;
-
     private readonly string _path;
     private readonly DiagnosticLog _log;
+    private readonly FileStore? _files;
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private double _dirtySince = double.NaN;
-    private double _now;
+    private bool _dirty;
 
-    public PreferenceStore(string path, DiagnosticLog log)
+    /// <param name="files">The writer that takes the store's file off the main thread; without one every write waits.</param>
+    public PreferenceStore(string path, DiagnosticLog log, FileStore? files = null)
     {
         _path = path;
         _log = log;
+        _files = files;
         Load();
     }
 
@@ -54,10 +54,51 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store to its file now.</summary>
+    /// <summary>Whether a change has not yet been handed to the writer.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>Writes the store to its file now, and waits for it.</summary>
     public void Flush()
     {
-        _dirtySince = double.NaN;
+        _dirty = false;
+        var bytes = Serialize();
+        try
+        {
+            if (_files is not null)
+            {
+                _files.WriteAllBytes(_path, bytes);
+            }
+            else
+            {
+                AtomicFile.Write(_path, bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preferences not written to {_path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Hands this frame's changes to the writer, if any; the main thread does not wait.</summary>
+    internal void Tick()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        if (_files is null)
+        {
+            Flush();
+            return;
+        }
+
+        _dirty = false;
+        _files.Write(_path, Serialize(), $"preferences not written to {_path}");
+    }
+
+    private byte[] Serialize()
+    {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -84,38 +125,22 @@ public sealed class PreferenceStore
             w.WriteEndObject();
         }
 
-        try
-        {
-            AtomicFile.Write(_path, buffer.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"preferences not written to {_path}: {e.Message}");
-        }
-    }
-
-    internal void Tick(double now)
-    {
-        _now = now;
-        if (!double.IsNaN(_dirtySince) && now - _dirtySince >= WriteBehindSeconds)
-        {
-            Flush();
-        }
+        return buffer.ToArray();
     }
 
     private void Set(string key, Entry e)
     {
+        // Setting a key to the value it holds writes nothing.
+        if (_values.TryGetValue(key, out var old) && old == e)
+        {
+            return;
+        }
+
         _values[key] = e;
         MarkDirty();
     }
 
-    private void MarkDirty()
-    {
-        if (double.IsNaN(_dirtySince))
-        {
-            _dirtySince = _now;
-        }
-    }
+    private void MarkDirty() => _dirty = true;
 
     /// <summary>
     /// Keeps every entry that reads. Entries of the wrong shape, and whatever follows a point where the

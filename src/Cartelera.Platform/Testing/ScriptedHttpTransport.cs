@@ -21,12 +21,16 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     {
         get
         {
+            BeforeQuery?.Invoke();
             lock (_requests)
             {
                 return _requests.ToList();
             }
         }
     }
+
+    /// <summary>Run before the requests are read: the test host waits there for queued requests to reach the transport.</summary>
+    internal Action? BeforeQuery { get; set; }
 
     public int CountOf(string url) => Requests.Count(r => r == url);
 
@@ -80,24 +84,27 @@ public sealed class ScriptedHttpTransport : IHttpTransport
             _requests.Add(url);
         }
 
-        var script = _scripts.FirstOrDefault(s => s.Matches(url));
-        if (script is { Once: true })
-        {
-            _scripts.Remove(script);
-        }
-
         var tcs = new TaskCompletionSource<HttpTransportResult>();
         cancel.Register(() => tcs.TrySetResult(HttpTransportResult.NoConnection("Request aborted")));
-        if (script is not null)
+        lock (_pending)
         {
-            long due = script.OnFrame ?? (_frame + script.AfterFrames);
-            var result = script.Result;
-            if (result.Body is { Length: > 0 } b && b.LongLength > maxBodyBytes)
+            var script = _scripts.FirstOrDefault(s => s.Matches(url));
+            if (script is { Once: true })
             {
-                result = HttpTransportResult.TooLarge(maxBodyBytes);
+                _scripts.Remove(script);
             }
 
-            _pending.Add(new Pending(tcs, _frame, due, result, progress));
+            if (script is not null)
+            {
+                long due = script.OnFrame ?? (_frame + script.AfterFrames);
+                var result = script.Result;
+                if (result.Body is { Length: > 0 } b && b.LongLength > maxBodyBytes)
+                {
+                    result = HttpTransportResult.TooLarge(maxBodyBytes);
+                }
+
+                _pending.Add(new Pending(tcs, _frame, due, result, progress));
+            }
         }
 
         return tcs.Task;
@@ -106,19 +113,30 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     /// <summary>Completes the answers due by this frame; the test host calls it at the start of each frame.</summary>
     internal void Advance(long frame)
     {
-        _frame = frame;
-        var due = _pending.Where(p => p.DueFrame <= frame).ToList();
+        List<Pending> due;
+        lock (_pending)
+        {
+            _frame = frame;
+            due = _pending.Where(p => p.DueFrame <= frame).ToList();
+            foreach (var p in due)
+            {
+                _pending.Remove(p);
+            }
+        }
+
         foreach (var p in due)
         {
-            _pending.Remove(p);
             p.Completion.TrySetResult(p.Result);
         }
 
-        foreach (var p in _pending)
+        lock (_pending)
         {
-            if (p.DueFrame > p.SentFrame)
+            foreach (var p in _pending)
             {
-                p.Progress.Report((float)(frame - p.SentFrame) / (p.DueFrame - p.SentFrame));
+                if (p.DueFrame > p.SentFrame)
+                {
+                    p.Progress.Report((float)(frame - p.SentFrame) / (p.DueFrame - p.SentFrame));
+                }
             }
         }
     }

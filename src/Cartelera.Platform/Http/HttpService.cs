@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
 /// Queues GET requests for the transport and hands their outcomes to the main thread once per frame.
-/// Making a request costs the main thread a queue entry: a worker of the pool hands queued requests to
+/// Making a request costs the main thread a queue entry: a worker thread hands queued requests to
 /// the transport in the order they were made, and cancels aborted ones there too. No time limit of its
 /// own and no limit on how many requests are under way.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class HttpService
     private readonly List<(HttpRequest Request, HttpTransportResult Result)> _early = new();
     private readonly List<(HttpRequest Request, HttpTransportResult Result)> _due = new();
     private readonly HashSet<HttpRequest> _inFlight = new();
-    private int _dispatching;
+    private readonly WorkerThread _worker;
     private long _frame;
 
     internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner)
@@ -31,12 +32,13 @@ public sealed class HttpService
         _log = log;
         _maxBodyBytes = maxBodyBytes;
         _currentOwner = currentOwner;
+        _worker = new WorkerThread("request dispatch", Dispatch);
     }
 
     public int InFlight => _inFlight.Count;
 
     /// <summary>Whether the worker has handed every queued request (and cancellation) to the transport.</summary>
-    public bool IsDispatched => _toSend.IsEmpty && _toCancel.IsEmpty && Volatile.Read(ref _dispatching) == 0;
+    public bool IsDispatched => _toSend.IsEmpty && _toCancel.IsEmpty && !_worker.Busy;
 
     public HttpRequest Get(string url) => Get(url, _maxBodyBytes);
 
@@ -151,45 +153,30 @@ public sealed class HttpService
         _inFlight.Clear();
     }
 
-    private void Kick()
-    {
-        if (Interlocked.CompareExchange(ref _dispatching, 1, 0) == 0)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispatch(), this, preferLocal: false);
-        }
-    }
+    private void Kick() => _worker.Kick();
 
     private void Dispatch()
     {
-        while (true)
+        while (_toCancel.TryDequeue(out var c))
         {
+            c.CancelNow();
+        }
+
+        while (_toSend.TryDequeue(out var r))
+        {
+            if (r.TryTake())
+            {
+                Send(r);
+            }
+            else
+            {
+                // Aborted before the transport took it: never sent, and its outcome never comes.
+                _finished.Enqueue((r, HttpTransportResult.NoConnection("Request aborted")));
+            }
+
             while (_toCancel.TryDequeue(out var c))
             {
                 c.CancelNow();
-            }
-
-            while (_toSend.TryDequeue(out var r))
-            {
-                if (r.TryTake())
-                {
-                    Send(r);
-                }
-                else
-                {
-                    // Aborted before the transport took it: never sent, and its outcome never comes.
-                    _finished.Enqueue((r, HttpTransportResult.NoConnection("Request aborted")));
-                }
-
-                while (_toCancel.TryDequeue(out var c))
-                {
-                    c.CancelNow();
-                }
-            }
-
-            Volatile.Write(ref _dispatching, 0);
-            if ((_toSend.IsEmpty && _toCancel.IsEmpty) || Interlocked.CompareExchange(ref _dispatching, 1, 0) != 0)
-            {
-                return;
             }
         }
     }

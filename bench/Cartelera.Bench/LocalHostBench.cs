@@ -104,23 +104,29 @@ public static class LocalHostBench
             WaitPort(ourPort);
             WaitPort(nginxPort);
 
-            // Alternating rounds, best of three, so a busy moment of the machine hits both sides alike.
+            // Alternating rounds, best of five, so a busy moment of the machine hits both sides alike.
             double one = 0, oneNginx = 0;
-            for (int round = 0; round < 3; round++)
+            var rounds = new List<string>();
+            for (int round = 0; round < 5; round++)
             {
-                one = Math.Max(one, Throughput(ourPort, 1));
-                oneNginx = Math.Max(oneNginx, Throughput(nginxPort, 1));
+                double a = Throughput(ourPort, 1);
+                double b = Throughput(nginxPort, 1);
+                rounds.Add((a / b).ToString("0.00", s_inv));
+                one = Math.Max(one, a);
+                oneNginx = Math.Max(oneNginx, b);
             }
 
             double eight = Throughput(ourPort, 8);
             double eightNginx = Throughput(nginxPort, 8);
             long peak = PeakKb(ours.Id);
             long nginxPeak = NginxPeakKb(dir);
+            long smallPeak = SmallFilePeakKb(dir);
 
             Console.WriteLine($"localhost throughput: {one:0.00} GB/s (1 client), {eight:0.00} GB/s (8 clients)");
             Console.WriteLine($"nginx throughput: {oneNginx:0.00} GB/s (1 client), {eightNginx:0.00} GB/s (8 clients)");
             Console.WriteLine($"localhost/nginx throughput: {one / oneNginx:0.00} (1 client), {eight / eightNginx:0.00} (8 clients)");
-            Console.WriteLine($"localhost peak memory: {peak / 1024.0:0.0} MB (whole process; file {FileBytes >> 20} MB)");
+            Console.WriteLine($"localhost/nginx 1 client, each round: {string.Join(" ", rounds)}");
+            Console.WriteLine($"localhost peak memory: {peak / 1024.0:0.0} MB (whole process, file of {FileBytes >> 20} MB), {smallPeak / 1024.0:0.0} MB (file of 1 MB, same clients)");
             Console.WriteLine($"nginx peak memory: {nginxPeak / 1024.0:0.0} MB (all its processes)");
             return 0;
         }
@@ -235,6 +241,31 @@ public static class LocalHostBench
         }
 
         return total - head;
+    }
+
+    /// <summary>The same server and the same rounds of clients on a 1 MB file: its peak memory, for comparison.</summary>
+    private static long SmallFilePeakKb(string dir)
+    {
+        string small = Path.Combine(dir, "small", "grande.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(small)!);
+        File.WriteAllBytes(small, new byte[1 << 20]);
+        int port = FreePort();
+        var server = StartOurs(small, port);
+        try
+        {
+            WaitPort(port);
+            for (int round = 0; round < 5; round++)
+            {
+                Fetch(port);
+            }
+
+            Task.WaitAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => Fetch(port))).ToArray());
+            return PeakKb(server.Id);
+        }
+        finally
+        {
+            Stop(server);
+        }
     }
 
     private static long PeakKb(int pid)

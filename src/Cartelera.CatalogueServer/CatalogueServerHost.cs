@@ -25,6 +25,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     private readonly X509Certificate2? _tlsCertificate;
     private readonly Health _health;
     private int _stopped;
+    private int _disposed;
 
     private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Health health, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
     {
@@ -152,6 +153,12 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         }
 
         builder.WebHost.UseUrls(tlsListenUrl is null ? [options.ListenUrl] : [options.ListenUrl, tlsListenUrl]);
+        if (options.InlineScheduling)
+        {
+            // Answers come from memory and never block, so they may run on the socket's own thread.
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -181,9 +188,13 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.MapGet(HealthPath, health.AnswerAsync);
-        CatalogueEndpoints.Map(app, BasePath.Normalize(options.CatalogueBasePath));
+        // The text forms are answered in front of routing (they are most of the traffic); routing runs after.
+        var forms = new CatalogueForms();
+        app.Use(forms.HandleAsync);
+        app.UseRouting();
+        CatalogueEndpoints.Map(app, forms, BasePath.Normalize(options.CatalogueBasePath));
         PosterEndpoints.Map(app, BasePath.Normalize(options.PosterBasePath));
-        PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
+        PremiereEndpoints.Map(app, forms, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
         UpdateEndpoints.Map(app, BasePath.Normalize(options.UpdateBasePath), options.PublishedVersion, options.UpdatePackagePath);
         MediaEndpoints.Map(app, BasePath.Normalize(options.MediaBasePath));
         AdsEndpoints.Map(app, BasePath.Normalize(options.AdsBasePath), options.AdsEnabled);
@@ -244,6 +255,11 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await StopAsync();
         await _app.DisposeAsync();
         await _health.DisposeAsync();

@@ -85,6 +85,12 @@ public sealed class CatalogueServerOptions
     /// <summary>The package served as "Cartelera.apk"; when unset a small placeholder package is served.</summary>
     public string? UpdatePackagePath { get; set; }
 
+    /// <summary>
+    /// Runs request handlers on the sockets' own threads instead of queueing them to the thread pool: about a tenth
+    /// more requests per core. Set by the standalone "serve"; nothing a handler does may block.
+    /// </summary>
+    public bool InlineScheduling { get; set; }
+
     /// <summary>Write request and start-up logs to the console (standalone use); the embedded server stays quiet.</summary>
     public bool ConsoleLogging { get; set; }
 

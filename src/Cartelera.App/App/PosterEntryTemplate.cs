@@ -36,6 +36,12 @@ public static class PosterEntryTemplate
             db.SetValue();
         });
         AddStar(entry, movie.ChangeFavorite);
+
+        // After the star, which stays third in the entry's walk: how far the film was watched.
+        var bar = entry.AddChild(WatchProgress.BarName);
+        bar.Layout.At(10, Look.PosterHeight - 12, Look.PosterWidth - 20, 5);
+        bar.AddComponent(new ProgressBar { FillColor = Look.Accent, TrackColor = new Rgba(255, 255, 255, 60) });
+        bar.Hide();
         return entry;
     }
 

@@ -75,7 +75,7 @@ public sealed class MovieDBDatos : Component
 
     public IEnumerator<IWait?> ObtenerInfo(string value)
     {
-        var request = Runtime.Http.Get(Links.FilmInfo(value));
+        var request = Runtime.Http.Get(Links.FilmInfo(value), ResponseBounds.InfoRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

@@ -72,7 +72,7 @@ public sealed class DescargarListasInicio : Component
     private IEnumerator<IWait?> ObtenerDatosPelis(Download d)
     {
         var links = CatalogueLinks.For(Runtime);
-        d.Request = Runtime.Http.Get(links.FilmList);
+        d.Request = Runtime.Http.Get(links.FilmList, ResponseBounds.List);
         while (!d.Request.IsDone)
         {
             Log.Line(d.Request.Progress);
@@ -101,7 +101,7 @@ public sealed class DescargarListasInicio : Component
     private IEnumerator<IWait?> ObtenerDatosSeries(Download d)
     {
         var links = CatalogueLinks.For(Runtime);
-        d.Request = Runtime.Http.Get(links.SeriesList);
+        d.Request = Runtime.Http.Get(links.SeriesList, ResponseBounds.List);
         while (!d.Request.IsDone)
         {
             SetSlider(d.Request.Progress);

@@ -23,7 +23,7 @@ public sealed class MovieDBConection : Component
     public string listaPelistxt = string.Empty;
 
     private Routine? _refresh;
-    private HashSet<string>? _seriesKeys;
+    private GenreFileNames? _genreFiles;
 
     public void ObtenerDatos(int value) => StartRoutine(ObtenerDatosPelis(value), nameof(ObtenerDatosPelis));
 
@@ -73,7 +73,7 @@ public sealed class MovieDBConection : Component
     private void RellenarNombres(int numSeries, string[] textos)
     {
         var links = CatalogueLinks.For(Runtime);
-        foreach (var (slot, key, name) in ListBuilding.Pairs(Runtime, numSeries, textos, movieDBs.Length, NamesAGenreFile))
+        foreach (var (slot, key, name) in ListBuilding.Pairs(Runtime, numSeries, textos, movieDBs.Length, (_genreFiles ??= new GenreFileNames(Runtime)).Contains))
         {
             var entry = movieDBs[slot];
             entry.InitMovies(key, name);
@@ -84,36 +84,10 @@ public sealed class MovieDBConection : Component
         }
     }
 
-    /// <summary>
-    /// A film keyed "Serie" + X has the genre file of series X as its info file; the series and anime lists
-    /// are read only when a film's key name starts that way.
-    /// </summary>
-    private bool NamesAGenreFile(string key)
-    {
-        const string prefix = "Serie";
-        if (!key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
-        {
-            return false;
-        }
-
-        if (_seriesKeys is null)
-        {
-            var links = CatalogueLinks.For(Runtime);
-            var series = Runtime.Files.Exists(links.SeriesListFilePath)
-                ? ListBuilding.ReadList(Runtime, links.SeriesListFilePath, string.Empty)
-                : Assets.ReadText(Runtime, Assets.SeriesList);
-            _seriesKeys = new HashSet<string>(
-                ListBuilding.KeyNames(series).Concat(ListBuilding.KeyNames(Assets.ReadText(Runtime, Assets.AnimeList))),
-                StringComparer.OrdinalIgnoreCase);
-        }
-
-        return _seriesKeys.Contains(key[prefix.Length..]);
-    }
-
     private IEnumerator<IWait?> ObtenerDatosPelis(int value)
     {
         var links = CatalogueLinks.For(Runtime);
-        var request = Runtime.Http.Get(links.FilmList);
+        var request = Runtime.Http.Get(links.FilmList, ResponseBounds.List);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

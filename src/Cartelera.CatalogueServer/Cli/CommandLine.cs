@@ -92,6 +92,7 @@ public static class CommandLine
             TlsPort = tlsPort,
             TlsPublicBaseUrl = values.GetValueOrDefault("tls-public-url"),
             ConsoleLogging = true,
+            InlineScheduling = true,
         };
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -147,6 +148,9 @@ public static class CommandLine
         return Ok;
     }
 
+    /// <summary>A catalogue of 1,000 films and 300 series is a few MB; a file past this is not one.</summary>
+    public const long MaxCatalogueFileBytes = 256L * 1024 * 1024;
+
     private static async Task<int> ImportAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
         var hasDb = values.TryGetValue("db", out var db);
@@ -164,7 +168,24 @@ public static class CommandLine
         }
 
         var media = new MediaLibrary(values.GetValueOrDefault("media", CatalogueServerHost.DefaultMediaDirectory));
-        var bytes = await File.ReadAllBytesAsync(file, ct);
+        byte[] bytes;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length > MaxCatalogueFileBytes)
+            {
+                await errors.WriteLineAsync($"The catalogue file {file} is {length} bytes, more than the {MaxCatalogueFileBytes} a catalogue can be. Nothing was changed.");
+                return Failed;
+            }
+
+            bytes = await File.ReadAllBytesAsync(file, ct);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            await errors.WriteLineAsync($"The catalogue file {file} cannot be read: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+
         var fixedData = FixedData.Instance;
 
         // Check before the database is touched, so that a bad file cannot even create an empty one.
@@ -180,9 +201,20 @@ public static class CommandLine
             return Failed;
         }
 
+        CatalogueDatabase database;
+        try
+        {
+            database = hasPostgres ? CatalogueDatabase.ForPostgres(postgres!) : new CatalogueDatabase(db!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            await errors.WriteLineAsync($"The database {db ?? postgres} cannot be opened or written: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+
         // One transaction: a server on the same store serves the old catalogue or the new one, and a failed or
         // killed import leaves the old one.
-        await using var database = hasPostgres ? CatalogueDatabase.ForPostgres(postgres!) : new CatalogueDatabase(db!);
+        await using var owned = database;
         try
         {
             await database.MigrateAsync(ct);
@@ -193,6 +225,11 @@ public static class CommandLine
         catch (System.Data.Common.DbException ex) when (hasPostgres)
         {
             await errors.WriteLineAsync($"The import into {database.Description} failed: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            await errors.WriteLineAsync($"The database {db} cannot be opened or written: {ex.Message} Nothing was changed.");
             return Failed;
         }
 

@@ -20,31 +20,33 @@ internal abstract class CatalogueChangeWatch : IAsyncDisposable
 /// </summary>
 internal sealed class SqliteChangeWatch : CatalogueChangeWatch
 {
-    private readonly FileInfo _database;
-    private readonly FileInfo _wal;
+    private readonly string _path;
+    private readonly string _walPath;
 
     public SqliteChangeWatch(string path)
     {
-        _database = new FileInfo(path);
-        _wal = new FileInfo(path + "-wal");
+        _path = path;
+        _walPath = path + "-wal";
     }
 
     public override long Stamp()
     {
-        _database.Refresh();
-        _wal.Refresh();
+        // New objects each time: requests call this from many threads at once.
+        var database = new FileInfo(_path);
+        var wal = new FileInfo(_walPath);
         var written = Math.Max(
-            _database.Exists ? _database.LastWriteTimeUtc.Ticks : 0,
-            _wal.Exists ? _wal.LastWriteTimeUtc.Ticks : 0);
+            database.Exists ? database.LastWriteTimeUtc.Ticks : 0,
+            wal.Exists ? wal.LastWriteTimeUtc.Ticks : 0);
         if (DateTime.UtcNow.Ticks - written < TimeSpan.TicksPerSecond)
         {
             return -Environment.TickCount64;
         }
 
-        var hash = new HashCode();
-        hash.Add(_database.Exists ? _database.LastWriteTimeUtc.Ticks ^ _database.Length : 0);
-        hash.Add(_wal.Exists ? _wal.LastWriteTimeUtc.Ticks ^ (_wal.Length << 20) : 1);
-        return hash.ToHashCode() & 0x7FFFFFFF;
+        // Write times (100 ns ticks) with the sizes folded in; any commit moves at least one of the four.
+        var stamp = unchecked(
+            (database.Exists ? database.LastWriteTimeUtc.Ticks ^ (database.Length * 1_000_003) : 0)
+            ^ (wal.Exists ? (wal.LastWriteTimeUtc.Ticks * 31) ^ (wal.Length << 24) : 1));
+        return stamp & long.MaxValue;
     }
 }
 
@@ -60,6 +62,7 @@ internal sealed class PostgresChangeWatch : CatalogueChangeWatch
     private readonly Task _listening;
     private readonly TaskCompletionSource _firstListen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _notifications;
+    private int _disposed;
     private volatile bool _connected;
 
     public PostgresChangeWatch(string connectionString)
@@ -77,6 +80,11 @@ internal sealed class PostgresChangeWatch : CatalogueChangeWatch
 
     public override async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await _stop.CancelAsync();
         try
         {

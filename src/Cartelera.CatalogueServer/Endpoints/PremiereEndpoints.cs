@@ -7,9 +7,9 @@ internal static class PremiereEndpoints
 {
     public const string PremiereFile = "/Estreno2.txt";
 
-    public static void Map(IEndpointRouteBuilder app, string basePath, string descriptionPath)
+    public static void Map(IEndpointRouteBuilder app, CatalogueForms forms, string basePath, string descriptionPath)
     {
-        CatalogueEndpoints.Map(app, basePath + PremiereFile, AnswerKind.PremiereLink, null, null);
-        CatalogueEndpoints.Map(app, descriptionPath, AnswerKind.PremiereDescription, null, null);
+        forms.Map(app, basePath + PremiereFile, AnswerKind.PremiereLink, null, null);
+        forms.Map(app, descriptionPath, AnswerKind.PremiereDescription, null, null);
     }
 }

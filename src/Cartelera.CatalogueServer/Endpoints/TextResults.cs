@@ -25,9 +25,45 @@ internal static class TextResults
         text is null ? Results.NotFound() : Results.Bytes(Utf8.GetBytes(text), ContentType);
 
     /// <summary>The answer, or 404 when there is none.</summary>
-    public static IResult Answer(CachedAnswer? answer) => answer is null ? NotFound : new AnswerResult(answer);
+    public static IResult Answer(CachedAnswer? answer) => new AnswerResult(answer);
 
-    private static readonly IResult NotFound = new NotFoundResult();
+    /// <summary>Writes the answer (with its validator, 304 when the client has it), or 404 when there is none.</summary>
+    public static Task WriteAsync(HttpContext context, CachedAnswer? answer)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        var headers = response.Headers;
+        headers.CacheControl = NoCache;
+        if (answer is null)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
+        var gzip = answer.Compressible && AcceptsGzip(request.Headers.AcceptEncoding);
+        var etag = gzip ? answer.GzipETag : answer.ETag;
+        headers.ETag = gzip ? (StringValues)etag : answer.ETagHeader;
+        if (answer.Compressible)
+        {
+            headers.Vary = VaryValue;
+        }
+
+        if (request.Headers.IfNoneMatch.Count > 0 && Matches(request.Headers.IfNoneMatch, etag))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+
+        var body = gzip ? answer.Gzip : answer.Body;
+        headers.ContentType = ContentTypeValue;
+        if (gzip)
+        {
+            headers.ContentEncoding = GzipValue;
+        }
+
+        response.ContentLength = body.Length;
+        return HttpMethods.IsHead(request.Method) ? Task.CompletedTask : response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+    }
 
     /// <summary>Whether an If-None-Match header names this validator (or is "*"); weak forms match too.</summary>
     public static bool Matches(StringValues ifNoneMatch, string etag)
@@ -79,48 +115,8 @@ internal static class TextResults
         return false;
     }
 
-    private sealed class AnswerResult(CachedAnswer answer) : IResult
+    private sealed class AnswerResult(CachedAnswer? answer) : IResult
     {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            var request = context.Request;
-            var response = context.Response;
-            var headers = response.Headers;
-            var gzip = answer.Compressible && AcceptsGzip(request.Headers.AcceptEncoding);
-            var etag = gzip ? answer.GzipETag : answer.ETag;
-
-            headers.CacheControl = NoCache;
-            headers.ETag = gzip ? (StringValues)etag : answer.ETagHeader;
-            if (answer.Compressible)
-            {
-                headers.Vary = VaryValue;
-            }
-
-            if (Matches(request.Headers.IfNoneMatch, etag))
-            {
-                response.StatusCode = StatusCodes.Status304NotModified;
-                return Task.CompletedTask;
-            }
-
-            var body = gzip ? answer.Gzip : answer.Body;
-            headers.ContentType = ContentTypeValue;
-            if (gzip)
-            {
-                headers.ContentEncoding = GzipValue;
-            }
-
-            response.ContentLength = body.Length;
-            return HttpMethods.IsHead(request.Method) ? Task.CompletedTask : response.Body.WriteAsync(body, context.RequestAborted).AsTask();
-        }
-    }
-
-    private sealed class NotFoundResult : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            context.Response.Headers.CacheControl = NoCache;
-            return Task.CompletedTask;
-        }
+        public Task ExecuteAsync(HttpContext context) => WriteAsync(context, answer);
     }
 }

@@ -36,7 +36,7 @@ public static class ScaleCatalogue
             json.WriteStartArray("films");
             for (var i = 0; i < films; i++)
             {
-                var key = "Peli" + i.ToString("D4", CultureInfo.InvariantCulture);
+                var key = "Pelicula" + i.ToString("D4", CultureInfo.InvariantCulture);
                 if (sagas > 0 && i % Math.Max(1, films / sagas) == 7)
                 {
                     json.WriteStartObject();
@@ -147,7 +147,8 @@ public static class ScaleCatalogue
     {
         var a = Words[random.Next(Words.Length)];
         var b = Words[random.Next(Words.Length)];
-        return $"El {a} del {b} {i.ToString(CultureInfo.InvariantCulture)}";
+        var c = Words[random.Next(Words.Length)];
+        return $"El {a} del {b} {c} {i.ToString(CultureInfo.InvariantCulture)}";
     }
 
     private static string Sentence(Random random) =>

@@ -114,6 +114,11 @@ public sealed class HttpService
             }
 
             request.Complete(result);
+            if (result.IsTooLarge)
+            {
+                _log.Warning($"answer of {request.Url} is over its bound ({result.Error}); the request failed");
+            }
+
             _log.Trace(result.Result == HttpResult.Success
                 ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
                 : $"{request.Url} -> {result.Result}: {result.Error}");

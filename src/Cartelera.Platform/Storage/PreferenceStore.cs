@@ -142,46 +142,121 @@ public sealed class PreferenceStore
 
     private void MarkDirty() => _dirty = true;
 
+    /// <summary>
+    /// Keeps every entry that reads. Entries of the wrong shape, and whatever follows a point where the
+    /// text stops being JSON, are dropped by key; the file as found is then set aside for a person to look
+    /// at, and the entries kept are written back.
+    /// </summary>
     private void Load()
     {
-        if (!File.Exists(_path))
+        byte[] bytes;
+        try
         {
+            if (!File.Exists(_path))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preferences file {_path} could not be read ({e.Message}); starting from an empty store");
             return;
+        }
+
+        var dropped = new List<string>();
+        string? broken = null;
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
+                throw new JsonException("the file is not one JSON object");
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.StartObject)
                 {
-                    _values[p.Name] = new Entry(Kind.Int, iv, null);
+                    using var value = JsonDocument.ParseValue(ref reader);
+                    if (TryReadEntry(value.RootElement, out var entry))
+                    {
+                        _values[key] = entry;
+                        continue;
+                    }
                 }
-                else if (p.Value.TryGetProperty("float", out var f) && f.TryGetDouble(out var fv))
+                else
                 {
-                    _values[p.Name] = new Entry(Kind.Float, fv, null);
+                    reader.Skip();
                 }
-                else if (p.Value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
-                {
-                    _values[p.Name] = new Entry(Kind.Text, 0, t.GetString());
-                }
+
+                dropped.Add(key);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (JsonException e)
         {
-            // Keep the unreadable file for a person to look at; start from an empty store.
-            var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            _log.Warning($"preferences file {_path} could not be read ({e.Message}); kept as {aside}");
-            _values.Clear();
-            try
-            {
-                File.Move(_path, aside);
-            }
-            catch (IOException)
-            {
-            }
+            broken = e.Message;
         }
+
+        if (dropped.Count == 0 && broken is null)
+        {
+            return;
+        }
+
+        var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var why = new StringBuilder();
+        if (dropped.Count > 0)
+        {
+            why.Append(CultureInfo.InvariantCulture, $"entries dropped: {string.Join(", ", dropped)}");
+        }
+
+        if (broken is not null)
+        {
+            why.Append(why.Length > 0 ? "; " : string.Empty).Append(CultureInfo.InvariantCulture, $"could not be read past an error ({broken})");
+        }
+
+        _log.Warning($"preferences file {_path}: {why}; {_values.Count} entries kept; the file is kept as {aside}");
+        try
+        {
+            File.Move(_path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        MarkDirty();
+    }
+
+    private static bool TryReadEntry(JsonElement e, out Entry entry)
+    {
+        if (e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
+        {
+            entry = new Entry(Kind.Int, iv, null);
+        }
+        else if (e.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetDouble(out var fv))
+        {
+            entry = new Entry(Kind.Float, fv, null);
+        }
+        else if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+        {
+            entry = new Entry(Kind.Text, 0, t.GetString());
+        }
+        else
+        {
+            entry = default;
+            return false;
+        }
+
+        return true;
     }
 
     private enum Kind

@@ -100,7 +100,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
                 var result = script.Result;
                 if (result.Body is { Length: > 0 } b && b.LongLength > maxBodyBytes)
                 {
-                    result = HttpTransportResult.NoConnection($"Response body larger than {maxBodyBytes} bytes");
+                    result = HttpTransportResult.TooLarge(maxBodyBytes);
                 }
 
                 _pending.Add(new Pending(tcs, _frame, due, result, progress));

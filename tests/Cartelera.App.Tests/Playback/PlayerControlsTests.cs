@@ -161,6 +161,7 @@ public class PlayerControlsTests
         Assert.Equal("DesdeElPrincipio", host.Runtime.Selected?.Name);
         host.PressKey(Key.Left);
         Assert.Equal("Continuar", host.Runtime.Selected?.Name);
+        Assert.Contains("¿Continuar desde 0:00:30?", host.ShownTexts());
 
         host.PressKey(Key.Enter);
         Assert.True(b.IsPlaying);

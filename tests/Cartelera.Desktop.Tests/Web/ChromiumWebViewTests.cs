@@ -153,11 +153,14 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     [ChromiumFact]
     public void PageFullScreen_FillsTheViewsRectangle_AndEscapeLeavesIt()
     {
+        // A speck that keeps changing stands for the video: the browser sends frames only when something does.
         _p.Rect = new RectF(40, 60, 600, 360);
         _p.LoadAndWait(_p.Page("full.html", """
             <style>html,body{margin:0;height:100%;background:#000} #e{width:100%;height:100%;background:rgb(200,30,40)}
-            #b{position:absolute;left:0;top:0;width:80px;height:40px}</style>
-            <div id="e"><button id="b">Pantalla completa</button></div>
+            #b{position:absolute;left:0;top:0;width:80px;height:40px}
+            #t{position:absolute;left:300px;top:0;width:2px;height:2px;background:#fff;animation:p .2s infinite alternate}
+            @keyframes p{to{opacity:0}}</style>
+            <div id="e"><button id="b">Pantalla completa</button><div id="t"></div></div>
             <script>
               b.addEventListener('click', () => e.requestFullscreen());
               document.addEventListener('fullscreenchange', () =>
@@ -305,6 +308,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
         _p.View.EvaluateScript(PageBridge.PostMessageScript("'src=' + document.getElementById('video').currentSrc"));
         _p.StepUntilCall("message:src=");
         Assert.Contains($"message:src={server.Prefix}clip%20dos.mp4#t=0.5", _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void SamplePage_FitsTheVideoToTheView_AtEverySize()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        var page = new Uri(Path.Combine(AppContext.BaseDirectory, "Assets", "sample.html")).AbsoluteUri;
+        _p.Rect = new RectF(0, 0, 640, 360);
+        _p.LoadAndWait(page + "?peli=" + server.Prefix + "clip.mp4");
+        _p.StepUntilCall("message:video:", maxFrames: 900);
+        const string Size = "(() => { const r = document.getElementById('video').getBoundingClientRect(); return 'fit:' + Math.round(r.width) + 'x' + Math.round(r.height); })()";
+
+        foreach (var (w, h) in new[] { (640, 360), (960, 400) })
+        {
+            _p.Rect = new RectF(0, 0, w, h);
+            _p.StepUntil(() => _p.View.Frame is { } f && f.Width == w && f.Height == h, $"a {w}x{h} frame");
+            _p.Calls.Clear();
+            _p.View.EvaluateScript(PageBridge.PostMessageScript(Size));
+            _p.StepUntilCall("message:fit:");
+            Assert.Contains($"message:fit:{w}x{h}", _p.Calls);
+        }
     }
 
     [ChromiumTheory]

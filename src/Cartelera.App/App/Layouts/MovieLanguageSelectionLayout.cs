@@ -27,7 +27,7 @@ public static class MovieLanguageSelectionLayout
 
         // The bare key name: the poster loader forms the link at creation and, on this screen, loads it at once.
         var film = Ui.Panel(parts.Root, "Pelicula", 96, Look.TopBarHeight + 48, 300, 450, Look.PosterPlaceholder, 12);
-        film.GetComponent<ImageElement>()!.Cover = true;
+        film.GetComponent<ImageElement>()!.PreserveAspect = true;
         film.AddComponent(new ImageLoader { imageUrl = key });
         var movie = film.AddComponent(new Movie { moviesList = parts.Films });
 

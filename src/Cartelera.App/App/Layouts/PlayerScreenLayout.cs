@@ -33,9 +33,9 @@ public static class PlayerScreenLayout
         var navigation = manager.AddComponent(new SceneLoader());
 
         // A chapter played from the loopback link gets its file from this screen's own server, started before the player.
-        if (chapter && series.GetChapterLink2().StartsWith(LocalHost.DefaultUrl, StringComparison.Ordinal))
+        if (chapter && SavedChapters.IsServed(screen.Runtime, series.GetChapterLink2()))
         {
-            manager.AddComponent(new LocalHost { seriesList = series });
+            manager.AddComponent(new LocalHost { seriesList = series, url = SavedChapters.ServerUrl(screen.Runtime) });
         }
 
         var panelVideo = root.AddChild("PanelVideo");
@@ -130,11 +130,20 @@ public static class PlayerScreenLayout
         question.Bold = true;
         var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
         root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
+        root.AddComponent(new ResumeQuestion { panel = ask, question = question, loader = loader });
+        root.AddComponent(new WatchProgress { loader = loader, video = video });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;
         prompts.Add(ask);
 
         root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen });
+
+        // What a key did, said over the video while the controls are hidden.
+        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 260) / 2, 96, 260, 56, new Rgba(16, 16, 20, 210), 14);
+        notice.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 260, 56, 22, TextAlign.Center);
+        noticeText.Bold = true;
+        root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
     }
 }

@@ -68,6 +68,7 @@ public static class SeriesChaptersEmptyTemplate
         Ui.Label(playPanel, "Texto", "▶", 2, 0, 48, 48, 20, TextAlign.Center);
 
         row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis });
+        Playback.SavedChapterMark.Add(row, record, 270, 13);
         row.Hide();
         return row;
     }

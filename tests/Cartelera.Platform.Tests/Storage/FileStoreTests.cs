@@ -75,13 +75,14 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void AFailedWriteAskedToKeepTheOldFile_ShowsTheOldFileAgain()
     {
-        var disk = new GatedDiskWriter(open: true) { FailWith = "Read-only file system" };
+        var disk = new GatedDiskWriter { FailWith = "Read-only file system" };
         var files = new FileStore(_dir, _dir, disk);
         var path = Path.Combine(_dir, "listaPelis.txt");
         File.WriteAllText(path, "1|a|A");
 
         var write = files.Write(path, "2|a|A|b|B", "cannot write " + path, absentOnFailure: false);
         Assert.Equal("2|a|A|b|B", files.ReadAllText(path));
+        disk.Open();
         Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
 
         Assert.False(write.Succeeded);

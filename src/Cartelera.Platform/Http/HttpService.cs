@@ -49,7 +49,6 @@ public sealed class HttpService
         var request = new HttpRequest(url, _frame, Math.Min(maxBodyBytes, _maxBodyBytes), owner) { Service = this };
         _inFlight.Add(request);
         owner?.Hold(request);
-        _log.Trace($"GET {url}");
         _toSend.Enqueue(request);
         Kick();
         return request;
@@ -118,10 +117,6 @@ public sealed class HttpService
             {
                 _log.Warning($"answer of {request.Url} is over its bound ({result.Error}); the request failed");
             }
-
-            _log.Trace(result.Result == HttpResult.Success
-                ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
-                : $"{request.Url} -> {result.Result}: {result.Error}");
         }
 
         _due.Clear();
@@ -171,6 +166,8 @@ public sealed class HttpService
         {
             if (r.TryTake())
             {
+                // Written here, when the transport takes it, so the log line costs the main thread nothing.
+                _log.Trace($"GET {r.Url}");
                 Send(r);
             }
             else
@@ -202,7 +199,17 @@ public sealed class HttpService
             static (t, state) =>
             {
                 var (service, request) = ((HttpService, HttpRequest))state!;
-                service._finished.Enqueue((request, t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled")));
+                var result = t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled");
+
+                // Written where the transport finished, off the main thread; an aborted request's outcome is nobody's.
+                if (!request.IsAborted)
+                {
+                    service._log.Trace(result.Result == HttpResult.Success
+                        ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
+                        : $"{request.Url} -> {result.Result}: {result.Error}");
+                }
+
+                service._finished.Enqueue((request, result));
             },
             (this, request),
             CancellationToken.None,

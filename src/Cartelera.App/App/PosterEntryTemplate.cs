@@ -15,6 +15,7 @@ namespace Cartelera.App.App;
 public static class PosterEntryTemplate
 {
     public const string PlaceholderPoster = "Vacio";
+    public const string StarName = "Estrella";
 
     public static ScreenObject Film(int index, MoviesList films, SagasList sagas)
     {
@@ -35,6 +36,12 @@ public static class PosterEntryTemplate
             db.SetValue();
         });
         AddStar(entry, movie.ChangeFavorite);
+
+        // After the star, which stays third in the entry's walk: how far the film was watched.
+        var bar = entry.AddChild(WatchProgress.BarName);
+        bar.Layout.At(10, Look.PosterHeight - 12, Look.PosterWidth - 20, 5);
+        bar.AddComponent(new ProgressBar { FillColor = Look.Accent, TrackColor = new Rgba(255, 255, 255, 60) });
+        bar.Hide();
         return entry;
     }
 
@@ -81,10 +88,12 @@ public static class PosterEntryTemplate
 
     private static void AddStar(ScreenObject entry, Action toggle)
     {
-        var star = entry.AddChild("Estrella");
+        var star = entry.AddChild(StarName);
         star.Layout.At(Look.PosterWidth - 36, 8, 28, 28);
         star.AddComponent(new ImageElement { Color = Look.StarTemplate });
         star.AddComponent(new StarIcon());
-        star.AddComponent(new Button()).OnTapped(toggle);
+
+        // The keyboard reaches it through its entry (FavoriteKey), so Tab stops once per entry.
+        star.AddComponent(new Button { Selectable = false }).OnTapped(toggle);
     }
 }

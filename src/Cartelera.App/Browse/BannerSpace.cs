@@ -1,33 +1,36 @@
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Browse;
 
 /// <summary>
-/// Keeps the objects below a banner clear of it: while the banner is shown they move down by
-/// <see cref="height"/> and give up that much of their height, and they move back when it is hidden.
+/// Sits on a banner that is the first item of a scroll area's content. When the banner is first shown while
+/// the user has scrolled, the content grows by <see cref="height"/> above what is on screen, so the scroll
+/// position moves by as much in the same frame and the entries on screen keep their place.
 /// </summary>
 public sealed class BannerSpace : Component
 {
-    public ScreenObject? banner;
-    public List<ScreenObject> below = new();
+    public ScrollArea? scroll;
     public float height;
 
-    private bool _applied;
-
-    protected override void OnFrame()
+    // The creation step runs at the moment the banner is first shown, before that frame's layout.
+    protected override void OnCreate()
     {
-        bool shown = banner is { ShownInTree: true };
-        if (shown == _applied)
+        if (scroll?.Content is not { } content || !scroll.Vertical)
         {
             return;
         }
 
-        _applied = shown;
-        float shift = shown ? height : -height;
-        foreach (var o in below)
+        float offset = (1 - scroll.VerticalPosition) * scroll.RangeY;
+        if (offset <= 0)
         {
-            o.Layout.Y += shift;
-            o.Layout.Height -= shift;
+            return;
+        }
+
+        float range = Math.Max(0, content.Rect.Height + height - scroll.Object.Rect.Height);
+        if (range > 0)
+        {
+            scroll.VerticalPosition = 1 - ((offset + height) / range);
         }
     }
 }

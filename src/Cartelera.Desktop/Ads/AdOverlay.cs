@@ -16,6 +16,10 @@ public sealed class AdOverlay
 {
     public const string RootName = "Anuncio";
     public const string CloseText = "Cerrar";
+
+    /// <summary>The close control of a rewarded advertisement, which gives no reward before the end.</summary>
+    public const string RewardedCloseText = "Cerrar sin ver";
+    public const string RewardedCloseLine = "Si cierras el anuncio antes del final, el vídeo no se abrirá.";
     public const string MoreText = "Más información";
 
     private static readonly CultureInfo s_es = CultureInfo.GetCultureInfo("es-ES");
@@ -49,7 +53,7 @@ public sealed class AdOverlay
         name is ScreenNames.PlayMovieScene or ScreenNames.PlaySerieScene or ScreenNames.PlayMovieSceneReloaded or ScreenNames.PlaySerieSceneReloaded;
 
     /// <summary>Places the overlay on the active screen and starts the clip; null when there is no screen it may cover.</summary>
-    public static AdOverlay? Open(Runtime runtime, Creative creative, double closeAfterSeconds)
+    public static AdOverlay? Open(Runtime runtime, Creative creative, double closeAfterSeconds, bool rewarded = true)
     {
         if (runtime.ActiveScreen is not { } screen || IsPlayerScreen(screen.Name))
         {
@@ -66,7 +70,7 @@ public sealed class AdOverlay
         Text(root, "Titulo", creative.Title, 40, 52, w - 80, 40, 26, Rgba.White, bold: true);
 
         var video = Child(root, "Video", 40, 104, w - 80, h - 204);
-        var player = video.AddComponent(new VideoPlayer { Url = creative.Clip, PlayOnPrepared = true });
+        var player = video.AddComponent(new VideoPlayer { Url = creative.Clip, PlayOnPrepared = true, AllowLocalFiles = true });
 
         var countdown = Text(root, "Cuenta", string.Empty, 40, h - 80, 480, 44, 19, Rgba.FromHex(0xC8C8D0), bold: false);
 
@@ -80,7 +84,13 @@ public sealed class AdOverlay
                 overlay.CloseRequested = true;
             }
         });
-        Text(close, "Texto", CloseText, 0, 0, 170, 48, 19, Rgba.White, bold: true).Align = TextAlign.Center;
+        Text(close, "Texto", rewarded ? RewardedCloseText : CloseText, 0, 0, 170, 48, 19, Rgba.White, bold: true).Align = TextAlign.Center;
+        if (rewarded)
+        {
+            // Said with the control, so no one closes it expecting the video.
+            Text(close, "Aviso", RewardedCloseLine, 170 - 560, 52, 560, 26, 15, Rgba.FromHex(0xC8C8D0), bold: false).Align = TextAlign.Right;
+        }
+
         close.Hide();
 
         if (creative.Link is { } link)

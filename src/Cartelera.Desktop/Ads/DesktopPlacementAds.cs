@@ -108,7 +108,7 @@ public sealed class DesktopPlacementAds : IPlacementAdsSdk, IFrameDriven
 
     private void Open(Runtime runtime, string placement)
     {
-        var overlay = _creative is { } creative ? AdOverlay.Open(runtime, creative, _settings.CloseAfterSeconds) : null;
+        var overlay = _creative is { } creative ? AdOverlay.Open(runtime, creative, _settings.CloseAfterSeconds, rewarded: placement == "rewardedVideo") : null;
         if (overlay is null)
         {
             runtime.Log.Trace($"placement \"{placement}\" not shown over \"{runtime.ActiveScreenName}\"");

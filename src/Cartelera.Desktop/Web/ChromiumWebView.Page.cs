@@ -16,6 +16,7 @@ public sealed partial class ChromiumWebView
           Object.defineProperty(window, 'appBridge', {
             value: Object.freeze({ postMessage: m => send('message:' + (typeof m === 'string' ? m : JSON.stringify(m))) })
           });
+          document.addEventListener('fullscreenchange', () => send('fullscreen:' + (document.fullscreenElement ? 1 : 0)));
           send('hooked:' + location.href);
         })();
         """;
@@ -166,10 +167,14 @@ public sealed partial class ChromiumWebView
 
     private void Resize((int Width, int Height) size, bool visible)
     {
+        // The screen is the view too: a page's full screen takes the screen's size, and the headless
+        // browser's own default screen would leave the picture small in a corner.
         Fire("Emulation.setDeviceMetricsOverride", new JsonObject
         {
             ["width"] = size.Width,
             ["height"] = size.Height,
+            ["screenWidth"] = size.Width,
+            ["screenHeight"] = size.Height,
             ["deviceScaleFactor"] = 1,
             ["mobile"] = false,
         });
@@ -315,7 +320,16 @@ public sealed partial class ChromiumWebView
                 var payload = Text(p, "payload");
                 if (payload.StartsWith(HookedPrefix, StringComparison.Ordinal))
                 {
+                    // A new document is never in full screen.
+                    _pageFullScreen = false;
                     Raise(_callbacks.Hooked, payload[HookedPrefix.Length..]);
+                }
+                else if (payload.StartsWith(FullScreenPrefix, StringComparison.Ordinal))
+                {
+                    _pageFullScreen = payload == FullScreenPrefix + "1";
+                    var now = _size;
+                    bool shown = _visible;
+                    Do(() => Resize(now, shown));
                 }
                 else if (payload.StartsWith(MessagePrefix, StringComparison.Ordinal))
                 {

@@ -20,6 +20,26 @@ public sealed partial class ChromiumWebView : IWebView
     internal const string BindingName = "__appBridgeSend";
     private const string HookedPrefix = "hooked:";
     private const string MessagePrefix = "message:";
+    private const string FullScreenPrefix = "fullscreen:";
+
+    // A hidden page keeps running, so what plays in it is paused, and only that resumes when it shows again.
+    private const string PauseMediaScript = """
+        (() => {
+          const docs = [document];
+          for (const f of document.querySelectorAll('iframe')) { try { if (f.contentDocument) docs.push(f.contentDocument); } catch (e) {} }
+          const paused = [];
+          for (const d of docs) for (const m of d.querySelectorAll('video, audio')) if (!m.paused && !m.ended) { m.pause(); paused.push(m); }
+          Object.defineProperty(window, '__carteleraHidden', { value: paused, configurable: true });
+        })()
+        """;
+
+    private const string ResumeMediaScript = """
+        (() => {
+          const paused = window.__carteleraHidden || [];
+          delete window.__carteleraHidden;
+          for (const m of paused) if (m.isConnected && m.paused) m.play().catch(() => {});
+        })()
+        """;
 
     private readonly WebViewCallbacks _callbacks;
     private readonly bool _transparent;
@@ -36,6 +56,7 @@ public sealed partial class ChromiumWebView : IWebView
     private (int Width, int Height) _size;
     private bool _visible;
     private volatile bool _disposed;
+    private volatile bool _pageFullScreen;
 
     internal ChromiumWebView(WebViewCallbacks callbacks, bool transparent, string? userAgent, DiagnosticLog log,
         Func<Task<ChromiumProcess>> start, Action<ChromiumWebView> ended)
@@ -62,6 +83,18 @@ public sealed partial class ChromiumWebView : IWebView
     /// <summary>Completes when the page is ready for commands, or faults when the browser did not start.</summary>
     internal Task Ready => _ready.Task;
 
+    /// <summary>Whether the page has put one of its elements in full screen (as its last word on it says).</summary>
+    public bool PageFullScreen => _pageFullScreen;
+
+    /// <summary>Asks the page to leave its full screen; <see cref="PageFullScreen"/> follows when it has.</summary>
+    public void ExitPageFullScreen()
+    {
+        if (!_disposed)
+        {
+            Do(() => Fire("Runtime.evaluate", new JsonObject { ["expression"] = "document.fullscreenElement && document.exitFullscreen()" }));
+        }
+    }
+
     public bool Visible
     {
         get => _visible;
@@ -79,10 +112,12 @@ public sealed partial class ChromiumWebView : IWebView
                 if (value)
                 {
                     StartScreencast(size);
+                    Fire("Runtime.evaluate", new JsonObject { ["expression"] = ResumeMediaScript });
                 }
                 else
                 {
                     Fire("Page.stopScreencast");
+                    Fire("Runtime.evaluate", new JsonObject { ["expression"] = PauseMediaScript });
                 }
             });
         }

@@ -9,7 +9,8 @@ namespace Cartelera.Desktop.Web;
 /// Passes the window's mouse, wheel and keys to a view's page, in page coordinates (window pixels minus
 /// the view's top-left corner, as the view's last pump placed it). Pointer input counts only inside the
 /// view's rectangle while it is visible, except that a release always follows a press the page took.
-/// Keys and typed text go to the page while it has the focus: from a press inside it to a press outside.
+/// Keys and typed text go to the page while it has the focus: from a press inside it to a press outside;
+/// Escape never does, it only takes the page out of its full screen.
 /// Every method says whether the page took the input, so the caller can keep it from the screen beneath.
 /// Main thread only; input reaches the page in the order of the calls.
 /// </summary>
@@ -88,6 +89,18 @@ public sealed class WebViewInputBridge
     /// <summary>A key press (down and up), for keys that are not typed text or that also act (Enter).</summary>
     public bool KeyPress(Key key, KeyModifiers modifiers)
     {
+        // Escape first takes the page out of its full screen; otherwise it is the screen's back control.
+        if (key == Key.Escape)
+        {
+            if (!_view.Visible || !_view.PageFullScreen)
+            {
+                return false;
+            }
+
+            _view.ExitPageFullScreen();
+            return true;
+        }
+
         if (!Focused || !_view.Visible || PageKey.For(key, modifiers.HasFlag(KeyModifiers.Shift)) is not { } k)
         {
             return false;

@@ -9,7 +9,8 @@ namespace Cartelera.Platform.Input;
 /// a press goes to every press-taking component of the pressed object (the topmost hit, or its nearest
 /// ancestor that takes pointer input); a drag goes to the nearest object upward that handles drags and,
 /// past <see cref="DragThreshold"/>, cancels the tap; the release always goes to the pressed object.
-/// Keys go to the focused text field, or else to the screen's key handlers, then to Tab, Enter, Space and Escape.
+/// Keys go to the focused text field, or else to the screen's key handlers, then to Tab, Enter, Space, Escape
+/// and the keys that move the selection (arrows, Page Up/Down, Home/End).
 /// </summary>
 public sealed class InputRouter
 {
@@ -23,6 +24,8 @@ public sealed class InputRouter
     private Vector2 _lastPosition;
     private bool _dragging;
     private bool _tapCancelled;
+    private long _hoverTree = -1;
+    private long _hoverLayout = -1;
 
     internal InputRouter(Runtime runtime)
     {
@@ -54,6 +57,7 @@ public sealed class InputRouter
 
         var old = Focused;
         Focused = field;
+        _runtime.MarkVisualChanged();
         old?.FocusChanged(false);
         field?.FocusChanged(true);
     }
@@ -66,16 +70,34 @@ public sealed class InputRouter
             return null;
         }
 
+        // The last match in tree order is the topmost.
         ScreenObject? hit = null;
-        foreach (var o in screen.Walk())
+        var roots = screen.RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
-            {
-                hit = o;
-            }
+            HitIn(roots[i], p, ref hit);
         }
 
         return hit;
+    }
+
+    private static void HitIn(ScreenObject o, Vector2 p, ref ScreenObject? hit)
+    {
+        if (!o.ShownSelf)
+        {
+            return;
+        }
+
+        if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
+        {
+            hit = o;
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            HitIn(children[i], p, ref hit);
+        }
     }
 
     internal void Reset()
@@ -86,6 +108,7 @@ public sealed class InputRouter
         _dragging = false;
         Hovered = null;
         Focused = null;
+        _hoverTree = -1;
     }
 
     internal void ForgetHidden()
@@ -98,6 +121,12 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
+        // With no input, the hovered object changes only when the tree or its rectangles do.
+        if (_queue.Count == 0 && _hoverTree == _runtime.TreeVersion && _hoverLayout == _runtime.LayoutVersion)
+        {
+            return;
+        }
+
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
@@ -130,8 +159,16 @@ public sealed class InputRouter
 
         if (_pressed is null)
         {
-            Hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            var hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            if (hovered != Hovered)
+            {
+                Hovered = hovered;
+                _runtime.MarkVisualChanged();
+            }
         }
+
+        _hoverTree = _runtime.TreeVersion;
+        _hoverLayout = _runtime.LayoutVersion;
     }
 
     private void Down(Vector2 p)
@@ -263,6 +300,14 @@ public sealed class InputRouter
                 return;
             }
 
+            // A one-line field has no use for Up and Down: they leave it, as they would leave a button.
+            if (e.Key is Key.Up or Key.Down)
+            {
+                Focus(null);
+                Navigate(e.Key);
+                return;
+            }
+
             field.OnKey(e);
             return;
         }
@@ -307,7 +352,51 @@ public sealed class InputRouter
             case Key.Q when e.Control:
                 _runtime.RequestQuit();
                 break;
+            case Key.Left or Key.Right or Key.Up or Key.Down or Key.PageUp or Key.PageDown or Key.Home or Key.End:
+                Navigate(e.Key);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Moves the selected control with an arrow, page or end key (see <see cref="SpatialNavigation"/>) and
+    /// scrolls it into view; with nothing selected, any of them selects the first control.
+    /// </summary>
+    public void Navigate(Key key)
+    {
+        if (_runtime.ActiveScreen is not { } screen)
+        {
+            return;
+        }
+
+        var all = SpatialNavigation.Candidates(screen);
+        if (all.Count == 0)
+        {
+            return;
+        }
+
+        var from = _runtime.Selected is { } cur && all.Contains(cur) ? cur : null;
+        var to = from is null
+            ? all[0]
+            : key switch
+            {
+                Key.PageUp => SpatialNavigation.ByPage(all, from, -1),
+                Key.PageDown => SpatialNavigation.ByPage(all, from, 1),
+                Key.Home => SpatialNavigation.ToEnd(all, from, last: false),
+                Key.End => SpatialNavigation.ToEnd(all, from, last: true),
+                _ => SpatialNavigation.Toward(all, from, key),
+            };
+        if (to is not null)
+        {
+            Select(to);
+        }
+    }
+
+    /// <summary>Makes a control the selected one and scrolls it into view.</summary>
+    public void Select(ScreenObject o)
+    {
+        _runtime.Selected = o;
+        ScrollIntoView(o);
     }
 
     /// <summary>Moves the selected control to the next (or previous) shown selectable control in tree order.</summary>
@@ -360,7 +449,7 @@ public sealed class InputRouter
 
     private static bool IsTarget(ScreenObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             switch (c)
             {

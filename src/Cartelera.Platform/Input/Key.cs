@@ -9,6 +9,7 @@ public enum Key
     Digit9 = '9',
     A = 'A',
     C = 'C',
+    F = 'F',
     Q = 'Q',
     V = 'V',
     X = 'X',

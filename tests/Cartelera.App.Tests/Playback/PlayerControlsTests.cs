@@ -150,20 +150,43 @@ public class PlayerControlsTests
     }
 
     [Fact]
-    public void Keys_DoNothingWhileTheResumePromptAsks_EscapeGoesBackStoringNothing()
+    public void PlayerKeysDoNothingWhileTheResumePromptAsks_EnterAnswersItsFirstChoice_EscapeGoesBackStoringNothing()
     {
         using var host = FilmPlayer(before: h => h.Runtime.Prefs.SetFloat(Film, 30));
         var b = Prepare(host);
-        host.PressKey(Key.Space);
+        host.PressKey(Key.Right);
         host.PressKey(Key.Escape);
         Assert.False(b.IsPlaying);
         Assert.Equal(ScreenNames.PlayMovieScene, host.Runtime.ActiveScreenName);
+        Assert.Equal("DesdeElPrincipio", host.Runtime.Selected?.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal("Continuar", host.Runtime.Selected?.Name);
+        Assert.Contains("¿Continuar desde 0:00:30?", host.ShownTexts());
 
-        host.Tap("Continuar");
+        host.PressKey(Key.Enter);
+        Assert.True(b.IsPlaying);
+        Assert.Equal(30, b.Time, 3);
         b.Time = 37;
         host.PressKey(Key.Escape);
         Assert.Equal(ScreenNames.DescriptionScene, host.Runtime.ActiveScreenName);
         Assert.Equal(30f, host.Runtime.Prefs.GetFloat(Film));
+    }
+
+    [Fact]
+    public void EndPanelOfAChapter_LeavesTheKeysToThePlayerAndOffersNoWayToHideIt()
+    {
+        using var host = ChapterPlayer();
+        var b = Prepare(host, 20);
+        b.Time = 19.8;
+        host.StepFrame();
+        var panel = host.Find("PanelFinal")!;
+        Assert.True(panel.ShownSelf);
+        Assert.Null(panel.FindChild("SeguirViendo"));
+
+        host.PressKey(Key.Space);
+        Assert.False(b.IsPlaying);
+        host.PressKey(Key.Escape);
+        Assert.Equal(ScreenNames.SeriesChapterSelection, host.Runtime.ActiveScreenName);
     }
 
     [Fact]

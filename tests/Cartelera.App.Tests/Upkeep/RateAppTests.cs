@@ -122,7 +122,11 @@ public class RateAppTests
     [Fact]
     public void FilmMenu_PromptAndUpdateNoticeTogether_StandSideBySideInTheCorner()
     {
-        using var host = TestApp.Create(h => h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "9.0"));
+        using var host = TestApp.Create(h =>
+        {
+            h.Device.IsAndroid = true;
+            h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "9.0");
+        });
         host.Runtime.Prefs.SetInt("count", 9);
         host.LoadScreen(ScreenNames.MovieSelection);
         var notice = host.Find(UpkeepPanels.UpdateNoticeName)!;
@@ -136,5 +140,21 @@ public class RateAppTests
         Assert.Equal(corner, notice.Rect.Right);
         Assert.True(rate.Rect.Right <= notice.Rect.X, "the prompt stands left of the notice");
         Assert.Equal(notice.Rect.Y, rate.Rect.Y);
+    }
+
+    [Fact]
+    public void FilmMenu_OffAndroid_CarriesNoRatingCard_AndTheUpdateNoticeStillTakesTheCorner()
+    {
+        using var host = TestApp.Create(h => h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "9.0"));
+        host.Runtime.Prefs.SetInt("count", 9);
+        host.LoadScreen(ScreenNames.MovieSelection);
+        var notice = host.Find(UpkeepPanels.UpdateNoticeName)!;
+        host.StepUntil(() => notice.ShownSelf, "the notice is up");
+        host.StepFrame();
+
+        Assert.Null(host.Find(UpkeepPanels.RatePanelName));
+        Assert.DoesNotContain(UpkeepPanels.RateTitle, host.ShownTexts());
+        Assert.Equal(0, host.Runtime.Prefs.GetInt("qualified"));
+        Assert.Equal(1280 - 28, notice.Rect.Right);
     }
 }

@@ -45,9 +45,12 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         clip.Time = 2.5;
         host.StepFrame();
         Assert.Contains("El anuncio termina en 6 s", host.ShownTexts());
-        Assert.DoesNotContain(AdOverlay.CloseText, host.ShownTexts());
+        Assert.DoesNotContain(AdOverlay.RewardedCloseText, host.ShownTexts());
         host.StepSeconds(AdsSettings.Default.CloseAfterSeconds);
-        Assert.Contains(AdOverlay.CloseText, host.ShownTexts());
+
+        // Closing early gives no reward, and the control says so.
+        Assert.Contains(AdOverlay.RewardedCloseText, host.ShownTexts());
+        Assert.Contains(AdOverlay.RewardedCloseLine, host.ShownTexts());
 
         clip.Time = 8;
         host.StepFrame();

@@ -58,6 +58,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     }
 
     [ChromiumFact]
+    public void RefusedConnection_RaisesOneErrorAndTheBrowserDoesNotReloadItsErrorPage()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var refused = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/v.mp4";
+        probe.Stop();
+        _p.Calls.Clear();
+
+        _p.View.Load(refused);
+        _p.StepUntilCall("error:");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _p.Step(1);
+        }
+
+        Assert.Equal("error:net::ERR_CONNECTION_REFUSED: " + refused, Assert.Single(_p.Calls, c => c.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Single(_p.Calls, c => c.StartsWith("started:", StringComparison.Ordinal));
+    }
+
+    [ChromiumFact]
     public void PageDialogs_DoNotBlockThePage()
     {
         _p.LoadAndWait(_p.Page("alert.html", "<script>alert('hola'); appBridge.postMessage('after:' + confirm('¿seguro?'));</script>"));
@@ -127,6 +148,92 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
         Assert.False(bridge.PointerDown(new Vector2(20, 20)));
         Assert.True(bridge.PointerUp(new Vector2(20, 20)) is false);
         Assert.False(bridge.Text("x"));
+    }
+
+    [ChromiumFact]
+    public void PageFullScreen_FillsTheViewsRectangle_AndEscapeLeavesIt()
+    {
+        // A speck that keeps changing stands for the video: the browser sends frames only when something does.
+        _p.Rect = new RectF(40, 60, 600, 360);
+        _p.LoadAndWait(_p.Page("full.html", """
+            <style>html,body{margin:0;height:100%;background:#000} #e{width:100%;height:100%;background:rgb(200,30,40)}
+            #b{position:absolute;left:0;top:0;width:80px;height:40px}
+            #t{position:absolute;left:300px;top:0;width:2px;height:2px;background:#fff;animation:p .2s infinite alternate}
+            @keyframes p{to{opacity:0}}</style>
+            <div id="e"><button id="b">Pantalla completa</button><div id="t"></div></div>
+            <script>
+              b.addEventListener('click', () => e.requestFullscreen());
+              document.addEventListener('fullscreenchange', () =>
+                appBridge.postMessage('full:' + !!document.fullscreenElement + ':' + innerWidth + 'x' + innerHeight));
+              addEventListener('keydown', k => appBridge.postMessage('key:' + k.key));
+              const size = () => appBridge.postMessage('size:' + innerWidth + 'x' + innerHeight);
+              addEventListener('resize', size); size();
+            </script>
+            """));
+
+        // A still page may send no new frame after the resize; its own size says the view took the rectangle.
+        _p.StepUntilCall("message:size:600x360");
+        var bridge = new WebViewInputBridge(_p.View);
+
+        bridge.PointerDown(new Vector2(40 + 20, 60 + 20));
+        bridge.PointerUp(new Vector2(40 + 20, 60 + 20));
+        _p.StepUntilCall("message:full:true");
+
+        Assert.Contains("message:full:true:600x360", _p.Calls);
+        Assert.True(_p.View.PageFullScreen);
+        _p.Step(20);
+        var frame = _p.View.Frame!;
+        Assert.Equal((600, 360), (frame.Width, frame.Height));
+        foreach (var (fx, fy) in new[] { (0.3, 0.3), (0.5, 0.5), (0.95, 0.95), (0.05, 0.95), (0.95, 0.05) })
+        {
+            int i = 4 * (((int)(frame.Height * fy) * frame.Width) + (int)(frame.Width * fx));
+            Assert.InRange(frame.Pixels[i], 170, 230);
+        }
+
+        // Escape is the page's way out of its full screen, not a key for the page or the screen beneath.
+        Assert.True(bridge.KeyPress(Key.Escape, KeyModifiers.None));
+        _p.StepUntilCall("message:full:false");
+        Assert.False(_p.View.PageFullScreen);
+        Assert.DoesNotContain("message:key:Escape", _p.Calls);
+
+        // Out of full screen, Escape is not the page's: the screen's back control gets it.
+        Assert.False(bridge.KeyPress(Key.Escape, KeyModifiers.None));
+    }
+
+    [ChromiumFact]
+    public void Hiding_PausesWhatPlays_AndShowingResumesOnlyThat()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        _p.LoadAndWait(_p.Page("media.html", $$"""
+            <video id="a" src="{{server.Prefix}}a.mp4" loop muted autoplay></video>
+            <video id="b" src="{{server.Prefix}}b.mp4" loop muted></video>
+            <script>a.addEventListener('playing', () => appBridge.postMessage('playing'), { once: true });</script>
+            """));
+        _p.StepUntilCall("message:playing", maxFrames: 900);
+        const string State = "'state:' + a.paused + ',' + b.paused";
+
+        _p.View.Visible = false;
+        _p.Step(10);
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:true,true", _p.Calls);
+
+        _p.Calls.Clear();
+        _p.View.Visible = true;
+        _p.Step(10);
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:false,true", _p.Calls);
+
+        // What the page itself had paused before the hide stays paused after the show.
+        _p.View.EvaluateScript("a.pause()");
+        _p.View.Visible = false;
+        _p.View.Visible = true;
+        _p.Step(10);
+        _p.Calls.Clear();
+        _p.View.EvaluateScript(PageBridge.PostMessageScript(State));
+        _p.StepUntilCall("message:state:");
+        Assert.Contains("message:state:true,true", _p.Calls);
     }
 
     [ChromiumFact]
@@ -201,6 +308,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
         _p.View.EvaluateScript(PageBridge.PostMessageScript("'src=' + document.getElementById('video').currentSrc"));
         _p.StepUntilCall("message:src=");
         Assert.Contains($"message:src={server.Prefix}clip%20dos.mp4#t=0.5", _p.Calls);
+    }
+
+    [ChromiumFact]
+    public void SamplePage_FitsTheVideoToTheView_AtEverySize()
+    {
+        using var server = new ClipServer(File.ReadAllBytes(TestPaths.Clip));
+        var page = new Uri(Path.Combine(AppContext.BaseDirectory, "Assets", "sample.html")).AbsoluteUri;
+        _p.Rect = new RectF(0, 0, 640, 360);
+        _p.LoadAndWait(page + "?peli=" + server.Prefix + "clip.mp4");
+        _p.StepUntilCall("message:video:", maxFrames: 900);
+        const string Size = "(() => { const r = document.getElementById('video').getBoundingClientRect(); return 'fit:' + Math.round(r.width) + 'x' + Math.round(r.height); })()";
+
+        foreach (var (w, h) in new[] { (640, 360), (960, 400) })
+        {
+            _p.Rect = new RectF(0, 0, w, h);
+            _p.StepUntil(() => _p.View.Frame is { } f && f.Width == w && f.Height == h, $"a {w}x{h} frame");
+            _p.Calls.Clear();
+            _p.View.EvaluateScript(PageBridge.PostMessageScript(Size));
+            _p.StepUntilCall("message:fit:");
+            Assert.Contains($"message:fit:{w}x{h}", _p.Calls);
+        }
     }
 
     [ChromiumTheory]

@@ -106,8 +106,8 @@ public static class DescriptionSceneLayout
         {
             Sprite = sprite,
             Color = sprite is null ? Look.PosterPlaceholder : Rgba.White,
-            Cover = true,
-            PreserveAspect = false,
+            // Whole, never cropped: posters come in more than one shape.
+            PreserveAspect = true,
             CornerRadius = 14,
         });
         return o;

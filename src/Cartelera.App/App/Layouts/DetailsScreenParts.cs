@@ -60,11 +60,12 @@ public static class DetailsScreenParts
         var hint = Ui.Label(root, "AvisoAnuncio", hintText, TextX, PosterY + 486, TextW, 24, 15);
         hint.Color = Look.MutedText;
         hint.Object.Hide();
-        Ui.TextButton(root, "Reproducir", "▶  Reproducir", TextX, PosterY + 420, 240, 56, () =>
+        var button = Ui.TextButton(root, "Reproducir", "▶  Reproducir", TextX, PosterY + 420, 240, 56, () =>
         {
             hint.Object.Show();
             play();
         }, Look.Accent, 21);
+        root.AddComponent(new InitialSelection { pick = () => button });
     }
 
     /// <summary>The covering panel with the load's progress, and the background load of <paramref name="scene"/> on the manager.</summary>

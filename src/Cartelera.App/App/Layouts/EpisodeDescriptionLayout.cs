@@ -24,8 +24,7 @@ public static class EpisodeDescriptionLayout
 
         var poster = DetailsScreenParts.Poster(root);
         var image = poster.GetComponent<ImageElement>()!;
-        image.Cover = true;
-        image.PreserveAspect = false;
+        image.PreserveAspect = true;
         var (title, synopsis) = DetailsScreenParts.Texts(root, "TituloSerie", "CAPÍTULO");
 
         // One press asks for the advertisement and starts the fallback that opens the chapter without one.
@@ -35,6 +34,7 @@ public static class EpisodeDescriptionLayout
             gate?.UnlockVideo();
             gate?.ChangeOnFail();
         });
+        ChapterDownloadParts.Add(root);
         var player = DetailsScreenParts.BackgroundLoad(root, manager, "Preparando el capítulo…", PlayerScreenFor(new SeriesList(runtime)));
         gate = manager.AddComponent(new AdmobDesbloquearCapitulos { asyncLoad = player });
         manager.AddComponent(new FillDetailsSerie { description = synopsis, titulo = title, emptyPoster = image });

@@ -20,6 +20,9 @@ public static class GridScreenChrome
         "Acción", "Aventura", "Animación", "Ciencia ficción", "Comedia", "Documental", "Drama", "Fantasía", "Romance", "Suspense", "Terror",
     };
 
+    /// <summary>The banner strip's height with a little margin.</summary>
+    public const float BannerRoom = 60;
+
     public static GridScreenParts Build(Screen screen, string current, bool withRecent)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
@@ -42,7 +45,11 @@ public static class GridScreenChrome
         viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
         var scroll = viewport.AddComponent(new ScrollArea());
         var search = root.AddComponent(new Search());
-        var content = viewport.AddChild("Posters");
+        // The scroll content is a stack, so a banner can stand above the grid and scroll with it.
+        var stack = viewport.AddChild("Contenido");
+        stack.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
+        stack.AddComponent(new StackLayout { Spacing = 0, StretchChildren = false });
+        var content = stack.AddChild("Posters");
         content.Layout.At(0, 0, DesignCanvas.Width - 16, 0);
         content.AddComponent(new GridLayout
         {
@@ -52,7 +59,11 @@ public static class GridScreenChrome
             SpacingY = 20,
             Padding = 20,
         });
-        scroll.Content = content;
+        scroll.Content = stack;
+
+        // Room below the last row for the banner strip at the bottom edge, so it never covers an entry.
+        var room = stack.AddChild("EspacioBanner");
+        room.Layout.At(0, 0, DesignCanvas.Width - 16, BannerRoom);
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
         scroll.Bar = barObject.AddComponent(new ScrollBar());
@@ -83,31 +94,74 @@ public static class GridScreenChrome
 
         var toolBar = Ui.Panel(root, "BarraHerramientas", 0, Look.TopBarHeight, DesignCanvas.Width, Look.ToolBarHeight, Look.Background);
         float tx = 28;
+        var tools = new List<ScreenObject>();
         ScreenObject Tool(string name, string text, Action? tap)
         {
             float w = Ui.ChipWidth(text);
             var b = Ui.TextButton(toolBar, name, text, tx, 8, w, 36, tap, Look.Chip, 16);
             tx += w + 10;
+            tools.Add(b);
             return b;
         }
 
+        // The filter in use stays lit, and one that leaves the grid empty says so over it.
+        var chips = new List<ScreenObject>();
+        var empty = Ui.Label(root, "SinResultados", string.Empty, 0, top + 140, DesignCanvas.Width, 40, 22, TextAlign.Center);
+        empty.Color = Look.MutedText;
+        empty.Object.Hide();
+        ScreenObject? genresChip = null;
+        void Light(ScreenObject? chip)
+        {
+            foreach (var c in chips)
+            {
+                c.GetComponent<ImageElement>()!.Color = c == chip ? Look.Accent : Look.Chip;
+            }
+
+            // The genre buttons close with the choice, so the menu's own chip names the genre in use.
+            if (genresChip is not null)
+            {
+                bool genre = chip is not null && chip.Parent != toolBar;
+                genresChip.GetComponent<ImageElement>()!.Color = genre ? Look.Accent : Look.Chip;
+                var text = genre ? "Género: " + chip!.FindChild("Texto")!.GetComponent<TextLabel>()!.Text : "Géneros";
+                genresChip.FindChild("Texto")!.GetComponent<TextLabel>()!.Text = text;
+                genresChip.Layout.Width = Ui.ChipWidth(text);
+                float fx = 28;
+                foreach (var t in tools)
+                {
+                    t.Layout.X = fx;
+                    fx += t.Layout.Width + 10;
+                }
+            }
+        }
+
         // A filtered grid is read from its top; each filter also closes the genre menu.
-        Action Filter(Action apply) => () =>
+        Action Filter(Action apply, Func<ScreenObject?> chip, string? emptyText = null) => () =>
         {
             genres.HideButtons();
             apply();
             scroll.VerticalPosition = 1;
+            Light(chip());
+            bool none = emptyText is not null && !content.Children.Any(c => c.ShownSelf);
+            empty.Text = emptyText ?? string.Empty;
+            empty.Object.SetShown(none);
         };
 
-        Tool("Todo", "Todo", Filter(search.ShowAll));
-        Tool("Generos", "Géneros", genres.ShowHideButtons);
-        var favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites));
-        var recent = withRecent ? Tool("VistasRecientemente", "Vistas recientemente", Filter(search.GetRecientWatched)) : null;
+        ScreenObject? all = null, favorites = null, recent = null;
+        all = Tool("Todo", "Todo", Filter(search.ShowAll, () => all));
+        genresChip = Tool("Generos", "Géneros", genres.ShowHideButtons);
+        favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites, () => favorites, "Aún no tienes favoritas"));
+        if (withRecent)
+        {
+            recent = Tool("VistasRecientemente", "Vistas recientemente", Filter(search.GetRecientWatched, () => recent, "Aún no has visto ninguna película"));
+        }
+
         var refresh = Tool("Actualizar", "Actualizar", null);
+        chips.AddRange(new[] { all, favorites, recent }.OfType<ScreenObject>());
+        Light(all);
 
         const string showAllText = "← Mostrar todo";
         float showAllWidth = Ui.ChipWidth(showAllText);
-        var menuReturn = Ui.TextButton(toolBar, "MostrarTodo", showAllText, 1180 - showAllWidth, 8, showAllWidth, 36, Filter(search.ShowAll), Look.Accent, 16);
+        var menuReturn = Ui.TextButton(toolBar, "MostrarTodo", showAllText, 1180 - showAllWidth, 8, showAllWidth, 36, Filter(search.ShowAll, () => all), Look.Accent, 16);
         searchField.Confirmed += _ =>
         {
             search.GetText();
@@ -115,6 +169,8 @@ public static class GridScreenChrome
             {
                 genres.HideButtons();
                 scroll.VerticalPosition = 1;
+                Light(null);
+                empty.Object.Hide();
             }
         };
 
@@ -126,8 +182,28 @@ public static class GridScreenChrome
         {
             float w = Ui.ChipWidth(g, 15);
             var genre = g;
-            genreButtons[g] = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, Filter(() => search.GetByGender(genre)), Look.Chip, 15);
+            ScreenObject? button = null;
+            button = Ui.TextButton(genrePanel, "Genero" + g, g, gx, 10, w, 36, Filter(() => search.GetByGender(genre), () => button, "Ningún título de " + genre), Look.Chip, 15);
+            genreButtons[g] = button;
+            chips.Add(button);
             gx += w + 8;
+        }
+
+        // The keyboard starts on the current title's entry when it is on screen, else on the first entry on
+        // screen: the grid keeps the scroll position it was given.
+        string Current() => current == ScreenNames.MovieSelection ? films.GetCurrentMovie() : series.GetCurrentSerie();
+        bool OnScreen(ScreenObject o) => o.ShownInTree && o.Rect.Y >= viewport.Rect.Y - 1 && o.Rect.Bottom <= viewport.Rect.Bottom + 1;
+        manager.AddComponent(new InitialSelection
+        {
+            pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)
+                ? entry
+                : content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)),
+        });
+        if (current != ScreenNames.AnimeSelection)
+        {
+            manager.AddComponent(new FavoriteKey());
+            var keyHint = Ui.Label(toolBar, "AyudaTeclas", FavoriteKey.HintText, 1180 - showAllWidth - 180, 8, 160, 36, 15, TextAlign.Right);
+            keyHint.Color = Look.MutedText;
         }
 
         search.menuReturn = menuReturn;
@@ -148,7 +224,7 @@ public static class GridScreenChrome
             PosterContainer = content,
             Scroll = scroll,
             SearchField = searchField,
-            FavoritesButton = favorites,
+            FavoritesButton = favorites!,
             RecentButton = recent,
             RefreshButton = refresh,
             GenreButtons = genreButtons,

@@ -27,7 +27,7 @@ public static class MovieLanguageSelectionLayout
 
         // The bare key name: the poster loader forms the link at creation and, on this screen, loads it at once.
         var film = Ui.Panel(parts.Root, "Pelicula", 96, Look.TopBarHeight + 48, 300, 450, Look.PosterPlaceholder, 12);
-        film.GetComponent<ImageElement>()!.Cover = true;
+        film.GetComponent<ImageElement>()!.PreserveAspect = true;
         film.AddComponent(new ImageLoader { imageUrl = key });
         var movie = film.AddComponent(new Movie { moviesList = parts.Films });
 
@@ -59,14 +59,18 @@ public static class MovieLanguageSelectionLayout
             ("Inglés", "Ingles", films.movies3, movie.ChangeToEnglish),
         };
         float y = Look.TopBarHeight + 240;
+        ScreenObject? first = null;
         foreach (var (caption, name, links, choose) in versions)
         {
             if (links.TryGetValue(key, out var link) && link.Length > 0 && link != "empty")
             {
-                Ui.TextButton(parts.Root, name, "▶  " + caption, x, y, 320, 60, () => Play(choose), Look.Accent, 22);
+                var button = Ui.TextButton(parts.Root, name, "▶  " + caption, x, y, 320, 60, () => Play(choose), Look.Accent, 22);
+                first ??= button;
                 y += 80;
             }
         }
+
+        parts.Manager.AddComponent(new InitialSelection { pick = () => first });
 
         if (y == Look.TopBarHeight + 240)
         {

@@ -21,6 +21,7 @@ public static class MovieSelectionLayout
             initialText = Assets.ReadText(screen.Runtime, Assets.FilmList),
         });
         parts.RefreshButton.GetComponent<Platform.Widgets.Button>()!.OnTapped(builder.ActualizarLinksPelis);
+        parts.PosterContainer.AddComponent(new WatchProgress { entries = parts.PosterContainer });
         PremiereBanner.Build(screen, parts);
         UpkeepPanels.Build(screen, parts.Root);
     }

@@ -7,7 +7,7 @@ public static class PlayMovieSceneLayout
 {
     public static void Build(Screen screen)
     {
-        PlayerScreenLayout.Build(screen, "Película", ScreenNames.DescriptionScene, chapter: false);
+        PlayerScreenLayout.Build(screen, PlayingTitle.Film(screen.Runtime, "Película"), ScreenNames.DescriptionScene, chapter: false);
 
         // Takes away a banner left by the screen before.
         screen.Add(new ScreenObject("Anuncios")).AddComponent(new Ads.AdmobBanner());

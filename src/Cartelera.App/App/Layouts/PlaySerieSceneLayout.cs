@@ -6,5 +6,5 @@ namespace Cartelera.App.App.Layouts;
 public static class PlaySerieSceneLayout
 {
     public static void Build(Screen screen) =>
-        PlayerScreenLayout.Build(screen, "Capítulo", ScreenNames.SeriesChapterSelection, chapter: true);
+        PlayerScreenLayout.Build(screen, PlayingTitle.Chapter(screen.Runtime, "Capítulo"), ScreenNames.SeriesChapterSelection, chapter: true);
 }

@@ -8,8 +8,7 @@ public static class PlaySerieSceneReloadedLayout
 {
     public static void Build(Screen screen)
     {
-        var series = new Catalogue.SeriesList(screen.Runtime);
-        var caption = series.GetCurrentSerie() is { Length: > 0 } name ? name + " · Capítulo " + series.GetCurrentChapter() : string.Empty;
+        var caption = PlayingTitle.Chapter(screen.Runtime, string.Empty);
         var parts = WebPlayerScreenFrame.Build(screen, caption, navigation => navigation.LoadScene(ScreenNames.SeriesChapterSelection));
         parts.Root.AddComponent(new Ads.AdmobBanner());
         parts.Root.AddComponent(new LinkLoader { moviesList = parts.Films, seriesList = parts.Series, webView = parts.Player });

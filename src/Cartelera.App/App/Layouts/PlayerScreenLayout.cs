@@ -33,9 +33,9 @@ public static class PlayerScreenLayout
         var navigation = manager.AddComponent(new SceneLoader());
 
         // A chapter played from the loopback link gets its file from this screen's own server, started before the player.
-        if (chapter && series.GetChapterLink2().StartsWith(LocalHost.DefaultUrl, StringComparison.Ordinal))
+        if (chapter && SavedChapters.IsServed(screen.Runtime, series.GetChapterLink2()))
         {
-            manager.AddComponent(new LocalHost { seriesList = series });
+            manager.AddComponent(new LocalHost { seriesList = series, url = SavedChapters.ServerUrl(screen.Runtime) });
         }
 
         var panelVideo = root.AddChild("PanelVideo");
@@ -120,21 +120,30 @@ public static class PlayerScreenLayout
             endedText.Bold = true;
             Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
             Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
-            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 146, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
+            // The panel comes back every frame near the end, so it offers no way to close it and leaves the keys alone.
             loader.endedInfo = ended;
-            prompts.Add(ended);
         }
 
         var ask = Ui.Panel(root, "PanelContinuar", 0, 0, DesignCanvas.Width, DesignCanvas.Height, new Rgba(8, 8, 10, 225));
         var box = Ui.Panel(ask, "Caja", (DesignCanvas.Width - 560) / 2, 240, 560, 220, Look.Panel, 18);
         var question = Ui.Label(box, "Pregunta", "¿Continuar donde lo dejaste?", 0, 30, 560, 50, 28, TextAlign.Center);
         question.Bold = true;
-        Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        var resume = Ui.TextButton(box, "Continuar", "Continuar", 40, 130, 220, 54, loader.ResumePlay, Look.Accent, 19);
+        root.AddComponent(new SelectWhenShown { panel = ask, control = resume });
+        root.AddComponent(new ResumeQuestion { panel = ask, question = question, loader = loader });
+        root.AddComponent(new WatchProgress { loader = loader, video = video });
         Ui.TextButton(box, "DesdeElPrincipio", "Desde el principio", 300, 130, 220, 54, loader.HideAskResumePanel, Look.Chip, 19);
         ask.Hide();
         loader.askResumePanel = ask;
         prompts.Add(ask);
 
         root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen });
+
+        // What a key did, said over the video while the controls are hidden.
+        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 260) / 2, 96, 260, 56, new Rgba(16, 16, 20, 210), 14);
+        notice.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 260, 56, 22, TextAlign.Center);
+        noticeText.Bold = true;
+        root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
     }
 }

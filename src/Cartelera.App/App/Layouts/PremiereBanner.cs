@@ -9,9 +9,10 @@ using Cartelera.Platform.Widgets;
 namespace Cartelera.App.App.Layouts;
 
 /// <summary>
-/// The premiere banner of the film menu: a hidden wide entry above the grid, named after the premiere's key name,
-/// with its packaged poster, its star, "ESTRENO" and the title and description labels. Shown, it pushes the grid
-/// down; its tap opens the premiere's own details.
+/// The premiere banner of the film menu: a hidden wide entry, the first item of the scrolling content above the
+/// grid, named after the premiere's key name, with its packaged poster, its star, "ESTRENO" and the title and
+/// description labels. Hidden it takes no space; shown, the same frame's layout puts the grid below it, and it
+/// scrolls away with the grid. Its tap opens the premiere's own details.
 /// </summary>
 public static class PremiereBanner
 {
@@ -23,12 +24,12 @@ public static class PremiereBanner
     {
         var runtime = screen.Runtime;
         var key = DescriptionSceneLayout.PremiereKeyName;
-        var viewport = parts.Scroll.Object;
-        float y = viewport.Layout.Y + Gap;
+        var scroll = parts.Scroll;
+        var content = scroll.Content!;
         float w = DesignCanvas.Width - (2 * Margin);
 
         var banner = new ScreenObject(key);
-        banner.Layout.At(Margin, y, w, Height);
+        banner.Layout.At(Margin, Gap, w, Height);
         banner.AddComponent(new ImageElement { Color = Look.Bar, CornerRadius = 12 });
         var movie = banner.AddComponent(new Movie { moviesList = parts.Films, link = "empty", link3 = "empty" });
         void Open()
@@ -58,11 +59,11 @@ public static class PremiereBanner
             CornerRadius = 6,
             BlocksPointer = false,
         });
-        var star = banner.AddChild("Estrella");
+        var star = banner.AddChild(PosterEntryTemplate.StarName);
         star.Layout.At(w - 44, 12, 30, 30);
         star.AddComponent(new ImageElement { Color = Look.StarTemplate });
         star.AddComponent(new StarIcon());
-        star.AddComponent(new Button()).OnTapped(movie.ChangeFavorite);
+        star.AddComponent(new Button { Selectable = false }).OnTapped(movie.ChangeFavorite);
 
         var stripe = Ui.Panel(banner, "Acento", 0, 14, 4, Height - 28, Look.Accent, 2);
         stripe.GetComponent<ImageElement>()!.BlocksPointer = false;
@@ -87,15 +88,9 @@ public static class PremiereBanner
         banner.AddComponent(new DescripcionEstreno());
         banner.Hide();
 
-        // Drawn above the grid but beneath the bars and the genre buttons.
-        parts.Root.Add(banner);
-        banner.SetSiblingIndex(viewport.SiblingIndex + 1);
-        viewport.AddComponent(new BannerSpace
-        {
-            banner = banner,
-            below = { viewport, parts.Scroll.Bar!.Object },
-            height = Height + Gap,
-        });
+        content.Add(banner);
+        banner.MoveToFirst();
+        banner.AddComponent(new BannerSpace { scroll = scroll, height = Height });
         parts.Manager.AddComponent(new ActivarEstreno { posterEstreno = banner });
         return banner;
     }

@@ -30,8 +30,7 @@ public static class SagaMovieSelectionLayout
 
         var poster = Ui.Panel(root, "PosterSaga", PosterX, PosterY, PosterW, PosterH, Look.PosterPlaceholder, 14);
         var image = poster.GetComponent<ImageElement>()!;
-        image.Cover = true;
-        image.PreserveAspect = false;
+        image.PreserveAspect = true;
         var frame = Ui.Panel(poster, "Marco", 0, PosterH - 6, PosterW, 6, Look.Accent, 3);
         frame.GetComponent<ImageElement>()!.BlocksPointer = false;
 
@@ -56,5 +55,6 @@ public static class SagaMovieSelectionLayout
             sagaImg = image,
             chapterContainer = holder,
         });
+        root.AddComponent(new InitialSelection { pick = () => InitialSelection.FirstSelectable(holder) });
     }
 }

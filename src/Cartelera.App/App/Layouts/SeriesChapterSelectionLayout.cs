@@ -48,5 +48,22 @@ public static class SeriesChapterSelectionLayout
         scroll.Bar = barObject.AddComponent(new ScrollBar());
 
         parts.Manager.AddComponent(new SeriesChapterDetails { textTittle = parts.Title, seriesImg = image, chapterContainer = container });
+
+        // Back from a chapter of this list, its row is selected and in view; otherwise the first row.
+        var back = runtime.Shared<ChapterListReturn>();
+        bool returning = back.serie == series.GetCurrentSerie() && back.season == series.GetCurrentSeason();
+        parts.Manager.AddComponent(new InitialSelection
+        {
+            pick = () =>
+            {
+                var list = scroll.Content;
+                if (returning)
+                {
+                    return list?.FindChild(series.GetCurrentChapter()) is { ShownInTree: true } row ? row : null;
+                }
+
+                return InitialSelection.FirstSelectable(list);
+            },
+        });
     }
 }

@@ -57,6 +57,11 @@ public static class SeriesSeasonSelectionLayout
 
         // Last on the manager, beside its series store: its creation step finds the holder in place.
         parts.Manager.AddComponent(details);
+        // A series in two versions asks for the language first; otherwise the first season.
+        root.AddComponent(new InitialSelection
+        {
+            pick = () => InitialSelection.FirstSelectable(root.FindChild("Idiomas")) ?? InitialSelection.FirstSelectable(container),
+        });
     }
 
     /// <summary>The grid the series was chosen on: anime come back to the anime grid.</summary>

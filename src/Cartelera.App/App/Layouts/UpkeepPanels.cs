@@ -6,8 +6,8 @@ using Cartelera.Platform.Widgets;
 namespace Cartelera.App.App.Layouts;
 
 /// <summary>
-/// The update notice and the rating prompt of a menu: two hidden cards in the bottom right corner, clear of the
-/// banner, that leave the grid usable around them; when both are up they stand side by side.
+/// The update notice and, on a phone, the rating prompt of a menu: hidden cards in the bottom right corner, clear
+/// of the banner, that leave the grid usable around them; when both are up they stand side by side.
 /// </summary>
 public static class UpkeepPanels
 {
@@ -36,10 +36,16 @@ public static class UpkeepPanels
         var checker = holder.AddComponent(new VersionChecker { avisoActualizacion = notice });
         Buttons(notice, ("Descargar", UpdateButton, checker.DescargarActualizacion), ("AhoraNo", UpdateLater, checker.OcultarAviso));
 
-        var rate = Card(holder, RatePanelName, DesignCanvas.Width - Margin - Width, y, RateTitle, RateText);
-        var rating = holder.AddComponent(new RateApp { ratePanel = rate, bundleIdentifier = screen.Runtime.Device.PackageIdentifier });
-        Buttons(rate, ("Valorar", RateButton, rating.RateUs), ("MasTarde", RateLater, rating.HideRatePanel));
-        holder.AddComponent(new CardRow { cards = { notice, rate }, right = DesignCanvas.Width - Margin, gap = 16 });
+        var row = holder.AddComponent(new CardRow { cards = { notice }, right = DesignCanvas.Width - Margin, gap = 16 });
+
+        // Only a phone has a store to rate the app in; elsewhere "Valorar" could do nothing.
+        if (screen.Runtime.Device.IsAndroid)
+        {
+            var rate = Card(holder, RatePanelName, DesignCanvas.Width - Margin - Width, y, RateTitle, RateText);
+            var rating = holder.AddComponent(new RateApp { ratePanel = rate, bundleIdentifier = screen.Runtime.Device.PackageIdentifier });
+            Buttons(rate, ("Valorar", RateButton, rating.RateUs), ("MasTarde", RateLater, rating.HideRatePanel));
+            row.cards.Add(rate);
+        }
     }
 
     private static ScreenObject Card(ScreenObject parent, string name, float x, float y, string title, string text)

@@ -55,7 +55,8 @@ public static class WebPlayerScreenFrame
         ask.Bold = true;
         var note = Ui.Label(question, "Aviso", "Si sales, volverás a la pantalla anterior.", 0, 74, 560, 30, 17, TextAlign.Center);
         note.Color = Look.MutedText;
-        Ui.TextButton(question, "Si", "Sí, salir", 60, 140, 200, 52, () => leave(navigation), Look.Accent, 19);
+        var yes = Ui.TextButton(question, "Si", "Sí, salir", 60, 140, 200, 52, () => leave(navigation), Look.Accent, 19);
+        root.AddComponent(new SelectWhenShown { panel = question, control = yes });
         Ui.TextButton(question, "No", "Seguir viendo", 300, 140, 200, 52, player.ShowHideVideo, Look.Chip, 19);
         question.Hide();
 

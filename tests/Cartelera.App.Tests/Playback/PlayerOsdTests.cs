@@ -1,0 +1,73 @@
+using Cartelera.App.App;
+using Cartelera.App.Catalogue;
+using Cartelera.Platform.Input;
+using Cartelera.Platform.Widgets;
+using static Cartelera.App.Tests.Playback.PlayerFixture;
+
+namespace Cartelera.App.Tests.Playback;
+
+public class PlayerOsdTests
+{
+    private static Slider VolumeSlider(Platform.Testing.TestHost host) => host.Find("Deslizador")!.GetComponent<Slider>()!;
+
+    [Fact]
+    public void KeysWhileTheControlsAreHidden_SayWhatTheyDid_AndTheNoticeGoes()
+    {
+        using var host = FilmPlayer();
+        var b = Prepare(host);
+        host.StepSeconds(6);
+        Assert.False(host.Find("Botones")!.ShownSelf);
+        var notice = host.Find("AvisoTecla")!;
+        Assert.False(notice.ShownSelf);
+
+        host.PressKey(Key.Right);
+        Assert.True(notice.ShownSelf);
+        Assert.Contains("+10 s", host.ShownTexts());
+        host.PressKey(Key.Left);
+        Assert.Contains("−10 s", host.ShownTexts());
+        host.PressKey(Key.Down);
+        Assert.Contains("Volumen 90 %", host.ShownTexts());
+        host.PressKey(Key.Space);
+        Assert.False(b.IsPlaying);
+        Assert.Contains("II  Pausa", host.ShownTexts());
+
+        host.StepSeconds(PlayerOsd.ShowSeconds + 0.1);
+        Assert.False(notice.ShownSelf);
+
+        // With the controls up they say it themselves.
+        host.Tap("Pantalla");
+        host.PressKey(Key.Right);
+        Assert.False(notice.ShownSelf);
+    }
+
+    [Fact]
+    public void TheVolumeSet_IsKeptForTheNextVideoOfTheRun_NotStored()
+    {
+        using var host = FilmPlayer();
+        Prepare(host);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        Assert.Equal(0.7f, VolumeSlider(host).Value, 3);
+
+        host.LoadScreen(ScreenNames.PlayMovieScene);
+        host.StepFrame();
+
+        Assert.Equal(0.7f, VolumeSlider(host).Value, 3);
+        Assert.Equal(0.7f, host.Video.Last!.Volume, 3);
+        Assert.False(host.Runtime.Prefs.HasKey("volumen"));
+    }
+
+    [Fact]
+    public void TopBar_NamesWhatPlays()
+    {
+        using (var film = FilmPlayer())
+        {
+            Assert.Contains(Film, film.ShownTexts());
+            Assert.DoesNotContain("Película", film.ShownTexts());
+        }
+
+        using var chapter = ChapterPlayer(before: h => new SeriesList(h.Runtime).SetNameToShoW("La serie Abc"));
+        Assert.Contains("La serie Abc · Temporada 2 · Capítulo 5", chapter.ShownTexts());
+    }
+}

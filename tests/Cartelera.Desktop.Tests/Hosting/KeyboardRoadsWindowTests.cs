@@ -1,0 +1,303 @@
+using Cartelera.CatalogueServer;
+using Cartelera.Desktop.Tests.TestSupport;
+
+namespace Cartelera.Desktop.Tests.Hosting;
+
+/// <summary>The program on a catalogue server of its own, walked with the keyboard alone in a real window.</summary>
+public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("cartelera-keys-").FullName;
+    private CatalogueServerHost? _server;
+
+    public async Task InitializeAsync()
+    {
+        _server = await CatalogueServerHost.StartAsync(new CatalogueServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(_temp, "catalogue.db"),
+            DataDirectory = Path.Combine(_temp, "data"),
+            AdsEnabled = false,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void FilmMenu_RightThreeDownEnter_OpensTheTwelfthTitle_AndEscapeComesBackOnIt()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        Thread.Sleep(1500);
+        var list = File.ReadAllText(Path.Combine(program.DataDir, "listaPelis.txt")).Split('|');
+        string twelfth = list[1 + (2 * 11)];
+
+        foreach (var key in new[] { "Right", "Right", "Right", "Down", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"DescriptionScene\"");
+        Assert.Contains("PeliculaDescripcion.php?peli=" + twelfth, program.Log);
+
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"MovieSelection\"", 2);
+        Thread.Sleep(800);
+
+        // Enter again opens the same title: the tile came back selected.
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"DescriptionScene\"", 2);
+        Assert.Equal(2, Count(program.Log, "PeliculaDescripcion.php?peli=" + twelfth + " "));
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    [WindowFact]
+    public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAChapter()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        Thread.Sleep(1500);
+
+        // Up to the banner, the tool bar and the menus; left of "Anime" is "Series".
+        foreach (var key in new[] { "Up", "Up", "Up", "Left", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesSelection\"");
+        Thread.Sleep(1500);
+        var list = File.ReadAllText(Path.Combine(program.DataDir, "listaSeries.txt")).Split('|');
+        string twelfth = list[1 + (2 * 11)];
+        foreach (var key in new[] { "Right", "Right", "Right", "Down", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesSeasonSelection\"");
+        Thread.Sleep(800);
+        Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 1));
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesSelection\"", 2);
+        Thread.Sleep(1000);
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"SeriesSeasonSelection\"", 2);
+        Thread.Sleep(800);
+        Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 2));
+
+        // Its language (when it has two), the first season, its fourth chapter, and back to the list; Enter
+        // opens that chapter again.
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        Thread.Sleep(1500);
+        if (!program.Log.Contains("screen load \"SeriesChapterSelection\"", StringComparison.Ordinal))
+        {
+            Thread.Sleep(1500);
+            Press(x, window, "Down");
+            Press(x, window, "Return");
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesChapterSelection\"");
+        Thread.Sleep(1500);
+        foreach (var key in new[] { "Down", "Down", "Down", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"EpisodeDescription\"");
+        Thread.Sleep(800);
+        var first = Shot(x, window, "episode-1");
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 2);
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"EpisodeDescription\"", 2);
+        Thread.Sleep(800);
+        var again = Shot(x, window, "episode-2");
+        Assert.False(Differs(first, again, 460, 1200, 200, 340), "the same chapter's details open again");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    [WindowFact]
+    public void WebPlayer_PageFullScreen_FillsTheViewAndPlays_EscapeLeavesItBeforeAskingToClose()
+    {
+        if (Cartelera.Desktop.Web.ChromiumLauncher.Find(null, Environment.GetEnvironmentVariable("PATH")) is null)
+        {
+            return;
+        }
+
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        Thread.Sleep(1500);
+
+        // The first film plays its direct link in the web view, on the browser's own video controls.
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"DescriptionScene\"");
+        Thread.Sleep(800);
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"PlayMovieSceneReloaded\"", 30);
+        Thread.Sleep(6000);
+
+        // The browser's full-screen control, at the right end of its control bar over the 1200x720 view.
+        x.Run("xdotool", "mousemove", "--window", window, "600", "400");
+        Thread.Sleep(300);
+        x.Run("xdotool", "mousemove", "--window", window, "1128", "650", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Thread.Sleep(2500);
+        var a = Shot(x, window, "full-a");
+        Thread.Sleep(1200);
+        var b = Shot(x, window, "full-b");
+
+        // Video over the whole view: the far right and the bottom of the view show the picture, and it moves.
+        double right = Lit(a, 900, 1190, 60, 500), left = Lit(a, 160, 460, 60, 500);
+        Assert.True(right > 0.6, $"the right part of the view shows the video ({right:P0} lit)");
+        Assert.True(left > 0.6, $"the left part of the view shows the video ({left:P0} lit)");
+        Assert.True(Differs(a, b, 0, 1200, 0, 720), "the picture keeps playing in full screen");
+
+        Press(x, window, "Escape");
+        Thread.Sleep(1500);
+        var c = Shot(x, window, "full-c");
+        double still = Lit(c, 160, 900, 100, 500);
+        Assert.True(still > 0.6, $"after Escape the video is still there, out of full screen ({still:P0} lit)");
+
+        // Only now is Escape the back control: the closing question covers the hidden view.
+        Press(x, window, "Escape");
+        Thread.Sleep(1500);
+        var d = Shot(x, window, "full-d");
+        double hidden = Lit(d, 20, 300, 100, 500);
+        Assert.True(hidden < 0.1, $"the view is hidden behind the closing question ({hidden:P0} lit)");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)
+    {
+        var path = Path.Combine(_temp, name + ".png");
+        x.Shoot(window, path);
+        return X11Tools.ReadPixels(path);
+    }
+
+    // The share of pixels in a box that are not near black.
+    private static double Lit((int Width, int Height, int[] Rgb) shot, int x0, int x1, int y0, int y1)
+    {
+        int lit = 0, all = 0;
+        for (int y = y0; y < y1; y += 4)
+        {
+            for (int x = x0; x < x1; x += 4)
+            {
+                int c = shot.Rgb[(y * shot.Width) + x];
+                all++;
+                if (((c >> 16) & 0xFF) + ((c >> 8) & 0xFF) + (c & 0xFF) > 90)
+                {
+                    lit++;
+                }
+            }
+        }
+
+        return (double)lit / all;
+    }
+
+    private static bool Differs((int Width, int Height, int[] Rgb) a, (int Width, int Height, int[] Rgb) b, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                if (a.Rgb[(y * a.Width) + x] != b.Rgb[(y * b.Width) + x])
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    // A press long enough for the frame loop to see it (no window manager here, so focus first).
+    private static void Press(X11Tools x, string window, string key)
+    {
+        x.Run("xdotool", "windowfocus", window, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.25");
+    }
+
+    // The text after the n-th occurrence of a marker.
+    private static string After(string text, string marker, int n)
+    {
+        int at = -1;
+        for (int i = 0; i < n; i++)
+        {
+            at = text.IndexOf(marker, at + 1, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return string.Empty;
+            }
+        }
+
+        int next = text.IndexOf(marker, at + 1, StringComparison.Ordinal);
+        return next < 0 ? text[at..] : text[at..next];
+    }
+
+    private static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    private static void WaitForCount(DesktopProgram program, string line, int count, double seconds = 15)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (program.Log.Split('\n').Count(l => l.TrimEnd('\r') == line) >= count)
+            {
+                return;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"\"{line}\" was not seen {count} times. Log:\n{program.Log}");
+    }
+}

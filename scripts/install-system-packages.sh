@@ -6,10 +6,15 @@
 #   chromium                   the embedded web view
 #   xvfb xdotool imagemagick   the window tests: a virtual display, input and screenshots
 #   x11-apps                   xwd, a second way to read the screen
+#   postgresql wrk             the catalogue server's shared-store tests and bench (each starts its own)
+#   ffmpeg nginx               the loopback file server's video test clip, and its bench's peer; nginx also
+#                              fronts the catalogue server's instances in their tests and bench
 # With --run only what the program itself needs is installed.
 set -euo pipefail
 pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium)
 [ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
+[ "${1:-}" = "--run" ] || pkgs+=(ffmpeg nginx)
+[ "${1:-}" = "--run" ] || pkgs+=(postgresql wrk)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

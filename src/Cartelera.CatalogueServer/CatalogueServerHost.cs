@@ -23,11 +23,14 @@ public sealed class CatalogueServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CatalogueServerOptions _options;
     private readonly X509Certificate2? _tlsCertificate;
+    private readonly Health _health;
     private int _stopped;
+    private int _disposed;
 
-    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
+    private CatalogueServerHost(WebApplication app, CatalogueServerOptions options, Health health, Uri baseUrl, Uri listeningUrl, X509Certificate2? tlsCertificate, Uri? tlsBaseUrl, Uri? tlsListeningUrl)
     {
         _app = app;
+        _health = health;
         _options = options;
         BaseUrl = baseUrl;
         ListeningUrl = listeningUrl;
@@ -72,6 +75,18 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     private string Origin => BaseUrl.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>The health path: 200 while the instance serves and reaches its store, 503 once it is stopping.</summary>
+    public const string HealthPath = "/health";
+
+    /// <summary>Whether <see cref="BeginDrain"/> was called.</summary>
+    public bool Draining => _health.Draining;
+
+    /// <summary>
+    /// Takes the instance out of <see cref="HealthPath"/> (503) while it goes on answering everything else, so a
+    /// balancer stops sending to it before <see cref="StopAsync"/> closes the listener.
+    /// </summary>
+    public void BeginDrain() => _health.Draining = true;
+
     /// <summary>
     /// Starts listening, creates or migrates the database, loads the sample catalogue into a database that never had
     /// one, and returns once requests are accepted.
@@ -94,14 +109,29 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         var mediaDirectory = options.MediaDirectory ?? DefaultMediaDirectory;
         var fixedData = FixedData.Instance;
 
-        var database = new CatalogueDatabase(databasePath);
-        await database.MigrateAsync(ct);
-        var repository = new CatalogueRepository(database);
-        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
-        if (!await repository.HasCatalogueAsync(ct))
+        var database = options.PostgresConnectionString is { } postgres
+            ? CatalogueDatabase.ForPostgres(postgres)
+            : new CatalogueDatabase(databasePath);
+        CatalogueState catalogue;
+        try
         {
-            await SeedSampleAsync(repository, fixedData, ct);
+            await database.MigrateAsync(ct);
+            var repository = new CatalogueRepository(database);
+            await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+            if (!await repository.HasCatalogueAsync(ct))
+            {
+                await SeedSampleAsync(repository, fixedData, ct);
+            }
+
+            catalogue = await CatalogueState.LoadAsync(database, repository, ct);
         }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+
+        var health = new Health(database, catalogue);
 
         var links = new PublicLinks(BasePath.Normalize(options.MediaBasePath));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -123,6 +153,12 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         }
 
         builder.WebHost.UseUrls(tlsListenUrl is null ? [options.ListenUrl] : [options.ListenUrl, tlsListenUrl]);
+        if (options.InlineScheduling)
+        {
+            // Answers come from memory and never block, so they may run on the socket's own thread.
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -141,17 +177,24 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         }
 
-        builder.Services.AddSingleton(repository);
+        // Requests under way when the instance stops are answered before it goes.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.Services.AddSingleton(links);
+        builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<CatalogueService>();
         builder.Services.AddSingleton(new MediaLibrary(mediaDirectory));
         builder.Services.AddSingleton(new PosterStore(
-            repository, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
+            catalogue, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
 
         var app = builder.Build();
-        CatalogueEndpoints.Map(app, BasePath.Normalize(options.CatalogueBasePath));
+        app.MapGet(HealthPath, health.AnswerAsync);
+        // The text forms are answered in front of routing (they are most of the traffic); routing runs after.
+        var forms = new CatalogueForms();
+        app.Use(forms.HandleAsync);
+        app.UseRouting();
+        CatalogueEndpoints.Map(app, forms, BasePath.Normalize(options.CatalogueBasePath));
         PosterEndpoints.Map(app, BasePath.Normalize(options.PosterBasePath));
-        PremiereEndpoints.Map(app, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
+        PremiereEndpoints.Map(app, forms, BasePath.Normalize(options.PremiereBasePath), "/" + options.PremiereDescriptionPath.TrimStart('/'));
         UpdateEndpoints.Map(app, BasePath.Normalize(options.UpdateBasePath), options.PublishedVersion, options.UpdatePackagePath);
         MediaEndpoints.Map(app, BasePath.Normalize(options.MediaBasePath));
         AdsEndpoints.Map(app, BasePath.Normalize(options.AdsBasePath), options.AdsEnabled);
@@ -172,6 +215,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             await app.DisposeAsync();
+            await health.DisposeAsync();
             tlsCertificate?.Dispose();
             throw new CatalogueServerPortInUseException(tlsListenUrl is null ? options.ListenUrl : options.ListenUrl + " or " + tlsListenUrl, ex);
         }
@@ -194,7 +238,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         }
 
         return new CatalogueServerHost(
-            app, options, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"),
+            app, options, health, new Uri(links.BaseUrl + "/"), new Uri(bound.TrimEnd('/') + "/"),
             tlsCertificate, tlsBound is null ? null : new Uri(links.TlsBaseUrl + "/"), tlsBound);
     }
 
@@ -211,17 +255,51 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         await StopAsync();
         await _app.DisposeAsync();
+        await _health.DisposeAsync();
         _tlsCertificate?.Dispose();
     }
 
     private static async Task SeedSampleAsync(CatalogueRepository repository, FixedData fixedData, CancellationToken ct)
     {
-        var result = await CatalogueImporter.ImportAsync(repository, fixedData.SampleCatalogue, "sample", fixedData, mediaExists: null, ct);
+        var result = CatalogueImporter.Check(fixedData.SampleCatalogue, fixedData, mediaExists: null);
         if (result.Content is null)
         {
             throw new InvalidDataException("The sample catalogue is invalid: " + string.Join("; ", result.Problems));
+        }
+
+        // Checked again under the writers' lock: of instances that start together on a new store, one seeds.
+        await repository.ReplaceCatalogueAsync(result.Content, "sample", onlyIntoEmpty: true, ct);
+    }
+
+    /// <summary>What "/health" says, and the store and catalogue the host closes when it goes.</summary>
+    private sealed class Health(CatalogueDatabase database, CatalogueState catalogue) : IAsyncDisposable
+    {
+        public volatile bool Draining;
+
+        public async Task AnswerAsync(HttpContext context)
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            var (status, text) = Draining
+                ? (StatusCodes.Status503ServiceUnavailable, "stopping")
+                : await database.IsReachableAsync(TimeSpan.FromSeconds(2), context.RequestAborted)
+                    ? (StatusCodes.Status200OK, "ok " + catalogue.Latest.Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    : (StatusCodes.Status503ServiceUnavailable, "store unreachable");
+            context.Response.StatusCode = status;
+            context.Response.ContentType = Endpoints.TextResults.ContentType;
+            await context.Response.WriteAsync(text, context.RequestAborted);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await catalogue.DisposeAsync();
+            await database.DisposeAsync();
         }
     }
 

@@ -41,6 +41,12 @@ public sealed class CatalogueServerOptions
     /// <summary>The SQLite file; created and migrated at start. A new, empty database is given the sample catalogue.</summary>
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
+    /// <summary>
+    /// An Npgsql connection string: the catalogue lives in that PostgreSQL database (shared by every instance) instead
+    /// of <see cref="DatabasePath"/>. Null: the SQLite file.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>Where generated posters are cached and the TLS certificate kept. Default: a "catalogue-data" folder beside the database.</summary>
     public string? DataDirectory { get; set; }
 
@@ -78,6 +84,12 @@ public sealed class CatalogueServerOptions
 
     /// <summary>The package served as "Cartelera.apk"; when unset a small placeholder package is served.</summary>
     public string? UpdatePackagePath { get; set; }
+
+    /// <summary>
+    /// Runs request handlers on the sockets' own threads instead of queueing them to the thread pool: about a tenth
+    /// more requests per core. Set by the standalone "serve"; nothing a handler does may block.
+    /// </summary>
+    public bool InlineScheduling { get; set; }
 
     /// <summary>Write request and start-up logs to the console (standalone use); the embedded server stays quiet.</summary>
     public bool ConsoleLogging { get; set; }

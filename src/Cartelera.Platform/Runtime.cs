@@ -1,4 +1,3 @@
-using System.Reflection;
 using Cartelera.Platform.Device;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Http;
@@ -24,15 +23,26 @@ namespace Cartelera.Platform;
 /// </remarks>
 public sealed class Runtime
 {
-    private static readonly Dictionary<Type, bool> s_hasFrameStep = new();
-
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBatch = new();
     private readonly List<ImageElement> _pendingPrepared = new();
     private readonly Dictionary<Type, object> _shared = new();
-    private readonly List<(ContactBox A, ContactBox B)> _contacts = new();
-    private readonly List<Action> _endOfFrame = new();
+    private readonly IFrameDriven[] _driven;
+
+    // What has work, kept between frames and rebuilt only after the tree changed.
+    private readonly List<Component> _frameSteps = new();
+    private readonly List<ContactBox> _contactBoxes = new();
+    private List<(ContactBox A, ContactBox B)> _contacts = new();
+    private List<(ContactBox A, ContactBox B)> _contactsNow = new();
+    private List<Action> _endOfFrame = new();
+    private List<Action> _endOfFrameRunning = new();
+    private bool _stepsStale = true;
+    private bool _boxesStale = true;
+    private bool _layoutDirty = true;
+    private bool _laidOutThisFrame;
     private string? _pendingLoad;
     private bool _building;
+    private ScreenObject? _selected;
 
     public Runtime(RuntimeServices services)
     {
@@ -42,11 +52,13 @@ public sealed class Runtime
         Random = new RandomSource(services.RandomSeed);
         Routines = new RoutineScheduler(this);
         Templates = new Templates(this);
-        Http = new HttpService(services.HttpTransport, Log, services.MaxBodyBytes);
-        Prefs = new PreferenceStore(Files.Combine(Files.PrivateDataPath, "prefs.json"), Log);
+        Files.Log ??= Log;
+        Http = new HttpService(services.HttpTransport, Log, services.MaxBodyBytes, () => CurrentComponent);
+        Prefs = new PreferenceStore(Files.Combine(Files.PrivateDataPath, "prefs.json"), Log, Files);
         Input = new InputRouter(this);
         Images = services.ImageDecoder;
         Device = services.Device;
+        _driven = new object?[] { services.Ads, services.PlacementAds }.OfType<IFrameDriven>().ToArray();
     }
 
     public RuntimeServices Services { get; }
@@ -83,9 +95,36 @@ public sealed class Runtime
     public BackgroundLoad? BackgroundLoad { get; private set; }
 
     /// <summary>The currently selected control: set by a tap before its tap actions run, moved by Tab.</summary>
-    public ScreenObject? Selected { get; set; }
+    public ScreenObject? Selected
+    {
+        get => _selected;
+        set
+        {
+            if (_selected != value)
+            {
+                _selected = value;
+                MarkVisualChanged();
+            }
+        }
+    }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Counts changes of the active screen's tree (objects added, moved, shown, hidden or destroyed; components added or started).</summary>
+    public long TreeVersion { get; private set; }
+
+    /// <summary>
+    /// Counts changes of what the active screen looks like: the tree, a layout pass, a widget's look, the
+    /// selected, hovered, pressed or focused control. A host may skip drawing while it stays the same
+    /// (a playing video and a focused field's caret change with time alone).
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    /// <summary>Counts the layout passes that ran; a pass runs only in a frame after something it reads changed.</summary>
+    public long LayoutVersion { get; private set; }
+
+    /// <summary>The component whose step or routine is running, if any: the holder of requests made now.</summary>
+    internal Component? CurrentComponent { get; set; }
 
     /// <summary>Raised after an object's end steps, for resources held outside the tree (textures).</summary>
     public event Action<ScreenObject>? ObjectDestroyed;
@@ -119,7 +158,7 @@ public sealed class Runtime
         Switch(name);
         if (ActiveScreen is { } screen)
         {
-            LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
+            RunLayout(screen);
         }
     }
 
@@ -152,7 +191,12 @@ public sealed class Runtime
     {
         Clock.Advance(seconds);
         Http.SetFrame(Clock.Frame);
-        RunPendingStarts();
+        _laidOutThisFrame = false;
+        if (_pendingStart.Count > 0)
+        {
+            RunPendingStarts();
+        }
+
         Input.Dispatch();
         RunFrameSteps();
         MarkPrepared();
@@ -169,11 +213,15 @@ public sealed class Runtime
         AdvanceBackgroundLoad();
         if (ActiveScreen is { } screen)
         {
-            LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
+            if (_layoutDirty)
+            {
+                RunLayout(screen);
+            }
+
             CheckContacts(screen);
         }
 
-        Prefs.Tick(Clock.Time);
+        Prefs.Tick();
     }
 
     /// <summary>Runs an action once, after this frame's routines and before any screen switch.</summary>
@@ -188,10 +236,34 @@ public sealed class Runtime
             ActiveScreen = null;
         }
 
-        Prefs.Flush();
+        if (Prefs.IsDirty)
+        {
+            Prefs.Flush();
+        }
+
         Http.CancelAll();
+        if (!Files.WaitForWrites(TimeSpan.FromSeconds(10)))
+        {
+            Log.Warning("files still being written at shut down");
+        }
+
         Log.Trace("shut down");
     }
+
+    /// <summary>The tree changed: the lists of what has work are rebuilt, and the screen is laid out again.</summary>
+    internal void MarkTreeChanged()
+    {
+        TreeVersion++;
+        VisualVersion++;
+        _stepsStale = true;
+        _boxesStale = true;
+        _layoutDirty = true;
+    }
+
+    internal void MarkVisualChanged() => VisualVersion++;
+
+    /// <summary>Something the layout pass reads changed; the pass runs at the end of this frame.</summary>
+    internal void MarkLayoutDirty() => _layoutDirty = true;
 
     internal void ReportError(string where, Exception e)
     {
@@ -201,6 +273,7 @@ public sealed class Runtime
 
     internal void Adopt(Screen screen, ScreenObject o)
     {
+        MarkTreeChanged();
         foreach (var x in o.Walk(includeHidden: true))
         {
             x.Screen = screen;
@@ -220,6 +293,7 @@ public sealed class Runtime
 
     internal void RefreshShown(ScreenObject o)
     {
+        MarkTreeChanged();
         if (o.Screen is not { IsLive: true })
         {
             return;
@@ -365,6 +439,7 @@ public sealed class Runtime
         Selected = null;
         Input.Reset();
         _contacts.Clear();
+        MarkTreeChanged();
         Log.Trace($"screen load \"{name}\"");
 
         var screen = new Screen(this, name);
@@ -440,18 +515,22 @@ public sealed class Runtime
 
                 c.IsEnded = true;
                 Routines.StopAll(c);
+                c.AbortHeld();
             }
         }
     }
 
     private void RunPendingStarts()
     {
-        // Start steps may show objects whose components then join the list; run those too.
+        // Start steps may show objects whose components then join the list; run those too. Components
+        // whose object is hidden wait in the list, without costing a copy per frame.
         int guard = 0;
         while (_pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = _pendingStart.ToList();
+            var batch = _pendingStart;
+            _pendingStart = _startBatch;
             _pendingStart.Clear();
+            bool started = false;
             foreach (var c in batch)
             {
                 var o = c.ObjectOrNull;
@@ -466,12 +545,16 @@ public sealed class Runtime
                     continue;
                 }
 
+                started = true;
                 c.PendingStart = false;
                 c.IsStarted = true;
+                _stepsStale = true;
                 Call(c, "start", static x => x.RunStart());
             }
 
-            if (batch.All(c => c.PendingStart))
+            batch.Clear();
+            _startBatch = batch;
+            if (!started)
             {
                 break;
             }
@@ -485,20 +568,22 @@ public sealed class Runtime
             return;
         }
 
-        var due = new List<Component>();
-        foreach (var o in screen.Walk())
+        if (_stepsStale)
         {
-            foreach (var c in o.Components)
+            _stepsStale = false;
+            _frameSteps.Clear();
+            foreach (var root in screen.RootList)
             {
-                if (c.IsStarted && HasFrameStep(c.GetType()))
-                {
-                    due.Add(c);
-                }
+                CollectFrameSteps(root);
             }
         }
 
-        foreach (var c in due)
+        // The list was made before any of this frame's steps ran, as a walk would be; steps that change
+        // the tree mark it stale for the next frame.
+        var due = _frameSteps;
+        for (int i = 0; i < due.Count; i++)
         {
+            var c = due[i];
             if (!c.IsEnded && c.ObjectOrNull is { ShownInTree: true })
             {
                 Call(c, "per-frame", static x => x.RunFrame());
@@ -506,20 +591,40 @@ public sealed class Runtime
         }
     }
 
+    private void CollectFrameSteps(ScreenObject o)
+    {
+        if (!o.ShownSelf)
+        {
+            return;
+        }
+
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is { IsStarted: true, HasFrameStep: true } c)
+            {
+                _frameSteps.Add(c);
+            }
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectFrameSteps(children[i]);
+        }
+    }
+
     private void DriveServices()
     {
-        foreach (var service in new object?[] { Services.Ads, Services.PlacementAds })
+        foreach (var driven in _driven)
         {
-            if (service is IFrameDriven driven)
+            try
             {
-                try
-                {
-                    driven.OnFrame(this);
-                }
-                catch (Exception e)
-                {
-                    ReportError(service.GetType().Name, e);
-                }
+                driven.OnFrame(this);
+            }
+            catch (Exception e)
+            {
+                ReportError(driven.GetType().Name, e);
             }
         }
     }
@@ -532,29 +637,39 @@ public sealed class Runtime
         }
 
         long frame = Clock.Frame;
-        _pendingPrepared.RemoveAll(img =>
+        int kept = 0;
+        for (int i = 0; i < _pendingPrepared.Count; i++)
         {
+            var img = _pendingPrepared[i];
             var o = img.ObjectOrNull;
             if (o is null || o.IsDestroyed || !o.ShownInTree || o.FirstLaidOutFrame < 0)
             {
-                return true;
+                continue;
             }
 
             if (o.FirstLaidOutFrame < frame)
             {
                 img.IsPreparedForDrawing = true;
-                return true;
+                VisualVersion++;
+                continue;
             }
 
-            return false;
-        });
+            _pendingPrepared[kept++] = img;
+        }
+
+        _pendingPrepared.RemoveRange(kept, _pendingPrepared.Count - kept);
     }
 
     private void RunEndOfFrame()
     {
-        var due = _endOfFrame.ToList();
-        _endOfFrame.Clear();
-        foreach (var action in due)
+        if (_endOfFrame.Count == 0)
+        {
+            return;
+        }
+
+        // Actions queued by these actions wait for the next frame.
+        (_endOfFrame, _endOfFrameRunning) = (_endOfFrameRunning, _endOfFrame);
+        foreach (var action in _endOfFrameRunning)
         {
             try
             {
@@ -565,6 +680,8 @@ public sealed class Runtime
                 ReportError("end-of-frame action", e);
             }
         }
+
+        _endOfFrameRunning.Clear();
     }
 
     private void AdvanceBackgroundLoad()
@@ -586,15 +703,37 @@ public sealed class Runtime
         }
     }
 
+    private void RunLayout(Screen screen)
+    {
+        _layoutDirty = false;
+        LayoutPass.Run(screen, Clock.Frame, _pendingPrepared);
+        LayoutVersion++;
+        VisualVersion++;
+        _laidOutThisFrame = true;
+    }
+
     private void CheckContacts(Screen screen)
     {
-        var boxes = screen.FindComponents<ContactBox>();
-        if (boxes.Count < 2 && _contacts.Count == 0)
+        bool boxesChanged = _boxesStale;
+        if (_boxesStale)
+        {
+            _boxesStale = false;
+            _contactBoxes.Clear();
+            foreach (var root in screen.RootList)
+            {
+                CollectContactBoxes(root);
+            }
+        }
+
+        // Overlaps change only with the boxes or their rectangles.
+        if ((_contactBoxes.Count < 2 && _contacts.Count == 0) || (!boxesChanged && !_laidOutThisFrame))
         {
             return;
         }
 
-        var now = new List<(ContactBox, ContactBox)>();
+        var boxes = _contactBoxes;
+        var now = _contactsNow;
+        now.Clear();
         for (int i = 0; i < boxes.Count; i++)
         {
             for (int j = i + 1; j < boxes.Count; j++)
@@ -606,17 +745,38 @@ public sealed class Runtime
             }
         }
 
+        (_contacts, _contactsNow) = (now, _contacts);
         foreach (var pair in now)
         {
-            if (!_contacts.Contains(pair))
+            if (!_contactsNow.Contains(pair))
             {
-                NotifyContact(pair.Item1, pair.Item2);
-                NotifyContact(pair.Item2, pair.Item1);
+                NotifyContact(pair.A, pair.B);
+                NotifyContact(pair.B, pair.A);
+            }
+        }
+    }
+
+    private void CollectContactBoxes(ScreenObject o)
+    {
+        if (!o.ShownSelf)
+        {
+            return;
+        }
+
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ContactBox box)
+            {
+                _contactBoxes.Add(box);
             }
         }
 
-        _contacts.Clear();
-        _contacts.AddRange(now);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectContactBoxes(children[i]);
+        }
     }
 
     private void NotifyContact(ContactBox self, ContactBox other)
@@ -632,6 +792,8 @@ public sealed class Runtime
 
     internal void Call(Component c, string step, Action<Component> action)
     {
+        var outer = CurrentComponent;
+        CurrentComponent = c;
         try
         {
             action(c);
@@ -640,20 +802,9 @@ public sealed class Runtime
         {
             ReportError($"{step} step of {c.GetType().Name} on \"{c.ObjectOrNull?.Name}\"", e);
         }
-    }
-
-    private static bool HasFrameStep(Type t)
-    {
-        lock (s_hasFrameStep)
+        finally
         {
-            if (!s_hasFrameStep.TryGetValue(t, out var has))
-            {
-                var m = t.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                has = m is not null && m.DeclaringType != typeof(Component);
-                s_hasFrameStep[t] = has;
-            }
-
-            return has;
+            CurrentComponent = outer;
         }
     }
 }

@@ -47,6 +47,9 @@ public sealed class AppSettings
 
     public bool AdsTestMode { get; init; } = true;
 
+    /// <summary>The loopback file server's prefix, under which saved chapters are played.</summary>
+    public string LocalFileServerUrl { get; init; } = Playback.LocalHost.DefaultUrl;
+
     /// <summary>Whether the program starts the catalogue server inside itself (no catalogue link was given).</summary>
     public bool EmbeddedCatalogue { get; init; } = true;
 

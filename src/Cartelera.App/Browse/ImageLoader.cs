@@ -101,7 +101,7 @@ public sealed class ImageLoader : Component
 
     private IEnumerator<IWait?> Download()
     {
-        var request = Runtime.Http.Get(imageUrl);
+        var request = Runtime.Http.Get(imageUrl, ResponseBounds.Poster);
         www = request;
         yield return request;
         if (request.Result != HttpResult.Success)

@@ -4,6 +4,7 @@ using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Browse;
 
@@ -31,7 +32,7 @@ public sealed class ImageSeasonLoader : Component
 
     private IEnumerator<IWait?> Download()
     {
-        var request = Runtime.Http.Get(imageUrl);
+        var request = Runtime.Http.Get(imageUrl, ResponseBounds.Poster);
         www = request;
         yield return request;
         if (request.Result != HttpResult.Success)

@@ -25,6 +25,17 @@ public sealed class CatalogueLinks
     public const string FilmListFile = "/listaPelis.txt";
     public const string SeriesListFile = "/listaSeries.txt";
 
+    private static readonly HashSet<string> OwnPreferenceKeys = new(
+        new[]
+        {
+            Upkeep.RateApp.CountKey,
+            Upkeep.RateApp.QualifiedKey,
+            Startup.SceneLoader.ReturnedKey,
+            Browse.UpdateScrolBarPosition.ScrollValueKey,
+            Cartelera.App.Catalogue.SeriesList.PreviousScreenKey,
+        }.Concat(RecentlyWatchedKeys.All),
+        StringComparer.Ordinal);
+
     private readonly AppSettings _settings;
     private readonly string _dataDir;
 
@@ -79,10 +90,13 @@ public sealed class CatalogueLinks
     /// <summary>
     /// Whether a key name from the server can name files and go into links: not empty, no path
     /// separator or "..", no control character, and none of the characters that would change what a request asks.
+    /// It must not name one of the app's own files or preference keys either: a film's info file is its key name
+    /// + ".txt" and its position key its bare key name, so "listaPelis" would overwrite the film list and
+    /// "peliUno" the recently watched list.
     /// </summary>
     public static bool IsUsableKeyName(string name)
     {
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal))
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || IsOwnName(name))
         {
             return false;
         }
@@ -97,4 +111,13 @@ public sealed class CatalogueLinks
 
         return true;
     }
+
+    // File names are compared ignoring case, since the data directory may sit on a file system that does;
+    // preference keys are exact.
+    private static bool IsOwnName(string name) =>
+        name.Equals("listaPelis", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("listaSeries", StringComparison.OrdinalIgnoreCase)
+        || OwnPreferenceKeys.Contains(name)
+        || name.StartsWith(Movie.FavoriteKeyPrefix, StringComparison.Ordinal)
+        || name.StartsWith(Serie.FavoriteKeyPrefix, StringComparison.Ordinal);
 }

@@ -27,10 +27,14 @@ public sealed class Movie : Component
 
     private MovieSharedState Shared => Runtime.Shared<MovieSharedState>();
 
+    /// <summary>
+    /// Records the links in the film store, the first two in their download form: links filled in after
+    /// the start step (a fetched info record, a saga's list, the premiere) would otherwise reach the player unrewritten.
+    /// </summary>
     public void SetLinks()
     {
-        Store.AddMovie2(movieName, link2);
-        Store.AddMovie(movieName, link);
+        Store.AddMovie2(movieName, Links.Direct(link2));
+        Store.AddMovie(movieName, Links.Direct(link));
         Store.AddMovie3(movieName, link3);
     }
 

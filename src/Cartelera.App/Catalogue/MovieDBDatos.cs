@@ -75,7 +75,7 @@ public sealed class MovieDBDatos : Component
 
     public IEnumerator<IWait?> ObtenerInfo(string value)
     {
-        var request = Runtime.Http.Get(Links.FilmInfo(value));
+        var request = Runtime.Http.Get(Links.FilmInfo(value), ResponseBounds.InfoRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -84,16 +84,10 @@ public sealed class MovieDBDatos : Component
         }
 
         info = request.Text;
-        try
-        {
-            Runtime.Files.WriteAllText(Links.InfoFile(value), info);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The entry can still be filled from the record in hand; the next visit fetches it again.
-            Log.Warning($"cannot write the info file of \"{value}\": {e.Message}");
-        }
 
+        // The writer puts it on the disk; reads of the file see it from now on. The entry is filled from
+        // the record in hand, and a failed write makes the next visit fetch it again.
+        Runtime.Files.Write(Links.InfoFile(value), info, $"cannot write the info file of \"{value}\"");
         FillData(info);
     }
 

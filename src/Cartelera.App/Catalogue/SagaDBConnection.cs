@@ -3,6 +3,7 @@ using Cartelera.App.Browse;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Catalogue;
 
@@ -25,7 +26,7 @@ public sealed class SagaDBConnection : Component
 
     public IEnumerator<IWait?> ObtenerDatosPelis()
     {
-        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).SagaFilmList(Sagas.GetCurrentSaga()));
+        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).SagaFilmList(Sagas.GetCurrentSaga()), ResponseBounds.List);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

@@ -42,7 +42,7 @@ public sealed class SagaDBDatos : Component
 
     public IEnumerator<IWait?> ObtenerInfo(string value)
     {
-        var request = Runtime.Http.Get(Links.SagaFilmLinks(value));
+        var request = Runtime.Http.Get(Links.SagaFilmLinks(value), ResponseBounds.InfoRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -76,7 +76,7 @@ public sealed class SagaDBDatos : Component
     public IEnumerator<IWait?> downloadPoster(string value)
 #pragma warning restore IDE1006
     {
-        var request = Runtime.Http.Get(Links.Poster(value));
+        var request = Runtime.Http.Get(Links.Poster(value), ResponseBounds.Poster);
         www = request;
         yield return request;
         if (request.Result != HttpResult.Success)

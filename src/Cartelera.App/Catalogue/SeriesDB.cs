@@ -3,6 +3,7 @@ using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Catalogue;
 
@@ -69,7 +70,7 @@ public sealed class SeriesDB : Component
 
     public IEnumerator<IWait?> ObtenerGeneros(string value)
     {
-        var request = Runtime.Http.Get(Links.SeriesGenres(value));
+        var request = Runtime.Http.Get(Links.SeriesGenres(value), ResponseBounds.GenreRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -78,15 +79,7 @@ public sealed class SeriesDB : Component
         }
 
         var body = request.Text;
-        try
-        {
-            Runtime.Files.WriteAllText(Links.GenreFile(value), body);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"cannot write the genre file of \"{value}\": {e.Message}");
-        }
-
+        Runtime.Files.Write(Links.GenreFile(value), body, $"cannot write the genre file of \"{value}\"");
         FillData(body);
     }
 

@@ -14,15 +14,12 @@ public sealed class ChapterDescription : Component
     public string chapterLink = string.Empty;
     public string chapterLink2 = string.Empty;
 
-    /// <summary>False for a chapter the server marks unavailable: its row stays listed, dimmed, and cannot be chosen.</summary>
-    public bool available = true;
-
     /// <summary>The chapter's number from its button's name, or null while the name is no number.</summary>
     public int? Number => NumberedButtons.TryNumber(Object, out var n) ? n : null;
 
     public void SetChapterValues()
     {
-        if (!available || Screen.FindByTag("gameManager")?.GetComponent<SeriesList>() is not { } store)
+        if (Screen.FindByTag("gameManager")?.GetComponent<SeriesList>() is not { } store)
         {
             return;
         }
@@ -47,14 +44,4 @@ public sealed class ChapterDescription : Component
     public void SetChapterLink2(string newLink) => chapterLink2 = newLink;
 
     public void SetChapterDescription(string description) => chapterDescription = description;
-
-    /// <summary>Marks the chapter unavailable and its button not interactable, so neither a tap nor the keyboard chooses it.</summary>
-    public void MarkUnavailable()
-    {
-        available = false;
-        if (Object.GetComponent<Button>() is { } button)
-        {
-            button.Interactable = false;
-        }
-    }
 }

@@ -3,6 +3,7 @@ using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 
@@ -96,14 +97,13 @@ public sealed class DataBaseSeries : Component
             var record = records[j];
             if (textParts[i + 1] == Unavailable)
             {
-                // Listed as unavailable rather than hidden, so the list keeps every number of the season.
-                record.chapterDescription = textParts[i];
-                record.MarkUnavailable();
+                record.Object.Hide();
             }
             else
             {
                 record.chapterDescription = textParts[i];
                 record.chapterLink = textParts[i + 1];
+                Playback.SavedChapters.Apply(Runtime, record, serieName, serieSeason);
             }
         }
     }
@@ -123,7 +123,7 @@ public sealed class DataBaseSeries : Component
 
     private IEnumerator<IWait?> Fill(bool castellano)
     {
-        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).ChapterData(serieName, serieSeason, castellano));
+        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).ChapterData(serieName, serieSeason, castellano), ResponseBounds.ChapterList);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

@@ -1,9 +1,11 @@
 using Cartelera.App.Catalogue;
+using Cartelera.App.Startup;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 
@@ -65,7 +67,7 @@ public sealed class FillDetailsMovie : Component
     public IEnumerator<IWait?> downloadImage()
 #pragma warning restore IDE1006
     {
-        var request = Runtime.Http.Get(url);
+        var request = Runtime.Http.Get(url, ResponseBounds.Poster);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -82,7 +84,7 @@ public sealed class FillDetailsMovie : Component
     {
         var store = Store ?? new MoviesList(Runtime);
         var path = store.GetOnlineSaga() ? SagaDescriptionPath : DescriptionPath;
-        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).Catalogue(path, value));
+        var request = Runtime.Http.Get(CatalogueLinks.For(Runtime).Catalogue(path, value), ResponseBounds.DetailsRecord);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -115,20 +117,13 @@ public sealed class FillDetailsMovie : Component
         int second = body.IndexOf('|', body.IndexOf('|', StringComparison.Ordinal) + 1);
         var info = body[(second + 1)..];
         Log.Line(info);
-        if (!CatalogueLinks.IsUsableKeyName(value))
+        if (!CatalogueLinks.IsUsableKeyName(value) || new GenreFileNames(Runtime).Contains(value))
         {
             Log.Warning($"\"{value}\" cannot name an info file; the record is not stored");
             yield break;
         }
 
-        try
-        {
-            Runtime.Files.WriteAllText(CatalogueLinks.For(Runtime).InfoFile(value), info);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"cannot write the info file of \"{value}\": {e.Message}");
-        }
+        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"");
     }
 
     protected override void OnCreate()

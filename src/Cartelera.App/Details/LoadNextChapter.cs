@@ -8,7 +8,7 @@ namespace Cartelera.App.Details;
 
 /// <summary>
 /// Moves on to the next chapter from a later screen: presses, in a fresh copy of the current season's chapter
-/// list, the button of the first available chapter after the current one, or of the first one after the last.
+/// list, the button of the first shown chapter after the current one, or of the first one after the last.
 /// The copy is made off the canvas and pressed once it is ready: a packaged list after its start steps have
 /// named and described its buttons, the empty template after its chapter data have arrived.
 /// </summary>
@@ -49,7 +49,7 @@ public sealed class LoadNextChapter : Component
 
     /// <summary>
     /// The button after chapter <paramref name="current"/> among the interactable ones, in list order: by
-    /// number when every button is numbered (unavailable chapters are skipped), else by position.
+    /// number when every button is numbered (hidden, unavailable chapters are not among them), else by position.
     /// </summary>
     public static Button? NextButton(IReadOnlyList<Button> buttons, int current)
     {

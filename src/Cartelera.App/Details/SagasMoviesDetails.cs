@@ -4,6 +4,7 @@ using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 
@@ -29,7 +30,7 @@ public sealed class SagasMoviesDetails : Component
     public IEnumerator<IWait?> downloadImage()
 #pragma warning restore IDE1006
     {
-        var request = Runtime.Http.Get(url);
+        var request = Runtime.Http.Get(url, ResponseBounds.Poster);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

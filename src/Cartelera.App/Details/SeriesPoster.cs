@@ -3,6 +3,7 @@ using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Widgets;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 
@@ -35,7 +36,7 @@ public static class SeriesPoster
     /// <summary>Downloads the poster link and shows it; a failed request changes nothing and reports nothing.</summary>
     public static IEnumerator<IWait?> Download(Runtime runtime, string url, ImageElement? target)
     {
-        var request = runtime.Http.Get(url);
+        var request = runtime.Http.Get(url, ResponseBounds.Poster);
         yield return request;
         if (request.Result == HttpResult.Success)
         {

@@ -129,7 +129,7 @@ public sealed class LoadLinkVideo : Component
         videoPlayer.ErrorReceived -= VideoPlayer_errorReceived;
         if (!string.IsNullOrEmpty(Url))
         {
-            videoPlayer.Url = Url;
+            videoPlayer.Url = Url.Trim();
             videoPlayer.Prepare();
         }
     }
@@ -221,7 +221,8 @@ public sealed class LoadLinkVideo : Component
         videoPlayer = Object.GetComponent<VideoPlayer>();
         try
         {
-            videoPlayer!.Url = Url2 != Links.Empty ? Url2 : Url;
+            // Hand-written links (the premiere file) end in a line break the player cannot open.
+            videoPlayer!.Url = (Url2 != Links.Empty ? Url2 : Url).Trim();
             videoPlayer.ErrorReceived += VideoPlayer_errorReceived;
             videoPlayer.Prepare();
         }

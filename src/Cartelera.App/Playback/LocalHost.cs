@@ -10,9 +10,10 @@ namespace Cartelera.App.Playback;
 
 /// <summary>
 /// A small HTTP server on the loopback address that serves the current chapter's file from the private data
-/// directory to players on the same device. Every request gets the whole file as one partial-content
-/// response. It listens from the creation step until the disable step, on a background thread, and sends
-/// each response from a pool worker; those threads share only <see cref="httpResponses"/>, under one mutex.
+/// directory to players on the same device: the whole file, or the one byte range a request asks for, as a
+/// partial-content response. It listens from the creation step until the disable step, on a background thread,
+/// and sends each response from a pool worker; those threads share only <see cref="httpResponses"/>, under one
+/// mutex. A response that cannot be completed is cut, never ended as if whole.
 /// </summary>
 public sealed partial class LocalHost : Component
 {
@@ -26,10 +27,8 @@ public sealed partial class LocalHost : Component
 
     private readonly object _gate = new();
 
-    // Responses whose body has begun but not ended. Closing one writes to its client, which blocks while that
-    // client reads nothing, so their own workers close them at their next chunk, never the main thread.
-    private readonly HashSet<IHttpResponse> _copying = new();
-    private readonly HashSet<IHttpResponse> _disconnected = new();
+    // Responses sent whole (or refused): the disconnect pass may close them again. Every other one is cut.
+    private readonly HashSet<IHttpResponse> _finished = new();
     private IHttpListener? _listener;
     private bool _stopped;
     private DiagnosticLog? _log;
@@ -89,8 +88,10 @@ public sealed partial class LocalHost : Component
     {
         var log = ThreadLog;
         IHttpListener? listener = null;
+        int port;
         try
         {
+            port = new Uri(url).Port;
             listener = _server!.CreateListener();
             listener.AddPrefix(url);
 
@@ -147,6 +148,13 @@ public sealed partial class LocalHost : Component
                 continue;
             }
 
+            if (!LoopbackHostName.Accepts(context.GetHeader("Host"), port))
+            {
+                log.Warning("Refused Host: " + context.GetHeader("Host"));
+                Refuse(context.Response);
+                continue;
+            }
+
             var data = new ServerParamData(context, path);
             _server!.QueueWork(() => RunInNewThread(data));
         }
@@ -161,13 +169,17 @@ public sealed partial class LocalHost : Component
         }
         catch (Exception e)
         {
-            // A client gone mid-copy or a disconnect ends this one response; an exception on a pool
-            // thread would end the app.
+            // A client gone mid-copy, a read error or a disconnect: the client must see the response fail, and an
+            // exception on a pool thread would end the app.
+            ctx.context.Response.Abort();
             ThreadLog.Line("Client write ended: " + e.Message);
         }
     }
 
-    /// <summary>Runs on a pool worker: sends the whole file as one 206 response, chunk by chunk.</summary>
+    /// <summary>
+    /// Runs on a pool worker: answers with the whole file or the one range asked for, as a 206 response, or 416
+    /// for a range beyond the file; HTTP/1.1 in chunks of one read each, HTTP/1.0 with a Content-Length.
+    /// </summary>
     public void WriteFile(IHttpContext ctx, string path)
     {
         var response = ctx.Response;
@@ -177,7 +189,7 @@ public sealed partial class LocalHost : Component
             if (_stopped)
             {
                 // Queued before the stop and started after the disconnect pass: nothing outlives the screen.
-                response.Close();
+                response.Abort();
                 return;
             }
         }
@@ -189,6 +201,7 @@ public sealed partial class LocalHost : Component
             if (LocalFilePath.HasLinkBelow(Path.TrimEndingDirectorySeparator(Path.GetFullPath(files.PrivateDataPath)) + Path.DirectorySeparatorChar, path))
             {
                 ThreadLog.Warning("Refused file outside the private data directory: " + path);
+                response.Abort();
                 return;
             }
 
@@ -196,6 +209,8 @@ public sealed partial class LocalHost : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            ThreadLog.Warning("Could not open the file: " + e.Message);
+            response.Abort();
             return;
         }
 
@@ -203,63 +218,41 @@ public sealed partial class LocalHost : Component
         {
             long length = file.Length;
             string type = _types!.For(files.GetExtension(files.GetFileName(path)));
+            var range = LocalHostRange.For(ctx.GetHeader("Range"), length);
+            string total = length.ToString(CultureInfo.InvariantCulture);
 
-            lock (_gate)
+            response.AddHeader("Content-Type", type);
+            response.AddHeader("Accept-Ranges", "bytes");
+            if (range.Kind == LocalHostRangeKind.Unsatisfiable)
             {
-                if (_stopped)
-                {
-                    response.Close();
-                    return;
-                }
-
-                _copying.Add(response);
+                response.StatusCode = 416;
+                response.AddHeader("Content-Range", "bytes */" + total);
+                response.ContentLength64 = 0;
+                Finish(response);
+                return;
             }
 
-            // No Content-Length: with chunked transfer HTTP/1.1 does not allow both.
-            response.AddHeader("Content-Type", type);
-            response.SendChunked = true;
+            // HTTP/1.1 does not allow a Content-Length beside chunked transfer; HTTP/1.0 has no chunked transfer.
+            if (ctx.Version == "1.0")
+            {
+                response.ContentLength64 = range.Count;
+            }
+            else
+            {
+                response.SendChunked = true;
+            }
+
             response.StatusCode = 206;
             response.AddHeader(
                 "Content-Range",
-                "bytes 0-" + (length - 1).ToString(CultureInfo.InvariantCulture) + "/" + length.ToString(CultureInfo.InvariantCulture));
+                "bytes " + range.First.ToString(CultureInfo.InvariantCulture) + "-" + range.Last.ToString(CultureInfo.InvariantCulture) + "/" + total);
 
-            var body = response.Body;
-            var buffer = new byte[BufferSize];
-            int read;
-            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            if (ctx.Method != "HEAD")
             {
-                lock (_gate)
-                {
-                    if (_disconnected.Contains(response))
-                    {
-                        response.Close();
-                        ThreadLog.Line("Client write ended: disconnected");
-                        return;
-                    }
-                }
-
-                body.Write(buffer, 0, read);
-                body.Flush();
+                Copy(file, range, response);
             }
 
-            body.Close();
-            lock (_gate)
-            {
-                _copying.Remove(response);
-            }
-
-            // The response is complete: neither of these reaches the client.
-            try
-            {
-                response.StatusCode = 200;
-                response.StatusDescription = "OK";
-            }
-            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-            {
-                // Headers have gone out; the status can no longer change.
-            }
-
-            response.Close();
+            Finish(response);
         }
     }
 
@@ -277,21 +270,15 @@ public sealed partial class LocalHost : Component
             return;
         }
 
-        // Stopping the listener ends its open responses, which blocks while a client reads nothing, so it
-        // runs on a worker; the blocked wait for the next request is released by it.
-        if (listener is not null)
+        // Stopping never waits on a client: it releases the blocked wait for the next request and cuts any
+        // request not yet taken.
+        try
         {
-            _server!.QueueWork(() =>
-            {
-                try
-                {
-                    listener.Stop();
-                }
-                catch (Exception e)
-                {
-                    ThreadLog.Line("Listener stop ended: " + e.Message);
-                }
-            });
+            listener?.Stop();
+        }
+        catch (Exception e)
+        {
+            Log.Line("Listener stop ended: " + e.Message);
         }
 
         Log.Warning("Listening Thread Stopped!");
@@ -308,22 +295,24 @@ public sealed partial class LocalHost : Component
                     continue;
                 }
 
-                if (_copying.Remove(response))
+                if (_finished.Contains(response))
                 {
-                    _disconnected.Add(response);
-                }
-                else
-                {
+                    // Already complete: closing again has no effect.
                     try
                     {
                         response.StatusDescription = "Server done";
                     }
-                    catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+                    catch (InvalidOperationException)
                     {
-                        // Already sent or closed.
+                        // Already sent.
                     }
 
                     response.Close();
+                }
+                else
+                {
+                    // Still copying, or never begun: cut, so the client does not take a part for the whole file.
+                    response.Abort();
                 }
 
                 Log.Warning("Disconnected Client!");
@@ -331,17 +320,78 @@ public sealed partial class LocalHost : Component
         }
     }
 
-    private static void Refuse(IHttpResponse response)
+    private static void Copy(Stream file, LocalHostRange range, IHttpResponse response)
+    {
+        if (range.First > 0)
+        {
+            file.Seek(range.First, SeekOrigin.Begin);
+        }
+
+        var body = response.Body;
+        var buffer = new byte[BufferSize];
+        long left = range.Count;
+        while (left > 0)
+        {
+            int read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0)
+            {
+                throw new IOException("The file ended before the bytes announced.");
+            }
+
+            body.Write(buffer, 0, read);
+            body.Flush();
+            left -= read;
+        }
+    }
+
+    private void Finish(IHttpResponse response)
+    {
+        lock (_gate)
+        {
+            if (_stopped && !_finished.Contains(response))
+            {
+                // The disconnect pass has cut it already, or is about to.
+                response.Abort();
+                throw new IOException("disconnected");
+            }
+        }
+
+        response.Close();
+        lock (_gate)
+        {
+            _finished.Add(response);
+        }
+
+        // The response is complete: neither of these reaches the client.
+        try
+        {
+            response.StatusCode = 200;
+            response.StatusDescription = "OK";
+        }
+        catch (InvalidOperationException)
+        {
+            // Headers have gone out; the status can no longer change.
+        }
+
+        response.Close();
+    }
+
+    private void Refuse(IHttpResponse response)
     {
         try
         {
             response.StatusCode = 403;
+            response.ContentLength64 = 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        catch (InvalidOperationException)
         {
             // Nothing more to tell this client.
         }
 
         response.Close();
+        lock (_gate)
+        {
+            _finished.Add(response);
+        }
     }
 }

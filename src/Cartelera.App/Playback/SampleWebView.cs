@@ -135,7 +135,8 @@ public sealed class SampleWebView : Component
 
                     if (bytes is not null)
                     {
-                        WriteCopy(destination, bytes);
+                        // The browser reads the copy from the disk: wait for it.
+                        yield return Runtime.Files.Write(destination, bytes, $"page file {destination} cannot be written");
                     }
                 }
 
@@ -196,18 +197,6 @@ public sealed class SampleWebView : Component
             // An earlier copy, if any, is better than an empty file.
             Log.Warning($"packaged page file {source} cannot be read: {e.Message}");
             return null;
-        }
-    }
-
-    private void WriteCopy(string destination, byte[] bytes)
-    {
-        try
-        {
-            Runtime.Files.WriteAllBytes(destination, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"page file {destination} cannot be written: {e.Message}");
         }
     }
 }

@@ -72,7 +72,7 @@ public sealed class DescargarListasInicio : Component
     private IEnumerator<IWait?> ObtenerDatosPelis(Download d)
     {
         var links = CatalogueLinks.For(Runtime);
-        d.Request = Runtime.Http.Get(links.FilmList);
+        d.Request = Runtime.Http.Get(links.FilmList, ResponseBounds.List);
         while (!d.Request.IsDone)
         {
             Log.Line(d.Request.Progress);
@@ -86,7 +86,9 @@ public sealed class DescargarListasInicio : Component
             yield break;
         }
 
-        if (!TryWrite(links.FilmListFilePath, d.Request.Text))
+        var write = ListBuilding.Write(Runtime, links.FilmListFilePath, d.Request.Text);
+        yield return write;
+        if (!write.Succeeded)
         {
             Fail();
             yield break;
@@ -99,7 +101,7 @@ public sealed class DescargarListasInicio : Component
     private IEnumerator<IWait?> ObtenerDatosSeries(Download d)
     {
         var links = CatalogueLinks.For(Runtime);
-        d.Request = Runtime.Http.Get(links.SeriesList);
+        d.Request = Runtime.Http.Get(links.SeriesList, ResponseBounds.List);
         while (!d.Request.IsDone)
         {
             SetSlider(d.Request.Progress);
@@ -113,7 +115,9 @@ public sealed class DescargarListasInicio : Component
         }
 
         Log.Line("descarga2");
-        if (!TryWrite(links.SeriesListFilePath, d.Request.Text))
+        var write = ListBuilding.Write(Runtime, links.SeriesListFilePath, d.Request.Text);
+        yield return write;
+        if (!write.Succeeded)
         {
             Fail();
             yield break;
@@ -132,20 +136,6 @@ public sealed class DescargarListasInicio : Component
     {
         Log.Line("prueba fallida");
         ReiniciarDescargas();
-    }
-
-    private bool TryWrite(string path, string text)
-    {
-        try
-        {
-            Runtime.Files.WriteAllText(path, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"cannot write {path}: {e.Message}");
-            return false;
-        }
     }
 
     private void SetSlider(float progress)

@@ -1,6 +1,7 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform;
 using Cartelera.Platform.Routines;
+using Cartelera.Platform.Storage;
 
 namespace Cartelera.App.Startup;
 
@@ -28,9 +29,10 @@ public static class ListBuilding
 
     /// <summary>
     /// The slot, key name and display name of each title to fill: pair j goes to slot j, for the first
-    /// <paramref name="count"/> complete pairs that fit in the slots. A refused key name leaves its slot unfilled.
+    /// <paramref name="count"/> complete pairs that fit in the slots. A refused key name (unusable anywhere, or
+    /// one <paramref name="refuse"/> names) leaves its slot unfilled.
     /// </summary>
-    public static IEnumerable<(int Slot, string Key, string Name)> Pairs(Runtime runtime, int count, string[] fields, int slots)
+    public static IEnumerable<(int Slot, string Key, string Name)> Pairs(Runtime runtime, int count, string[] fields, int slots, Func<string, bool>? refuse = null)
     {
         int pairs = Math.Min(count, fields.Length / 2);
         if (pairs < count)
@@ -47,7 +49,7 @@ public static class ListBuilding
         for (int j = 0; j < pairs; j++)
         {
             var key = fields[2 * j];
-            if (!CatalogueLinks.IsUsableKeyName(key))
+            if (!CatalogueLinks.IsUsableKeyName(key) || (refuse?.Invoke(key) ?? false))
             {
                 runtime.Log.Warning($"refused key name \"{Printable(key)}\" at position {j}");
                 continue;
@@ -57,19 +59,24 @@ public static class ListBuilding
         }
     }
 
-    public static bool TryWrite(Runtime runtime, string path, string text)
+    /// <summary>The key names of the complete pairs of a list text, none when it does not start with a count.</summary>
+    public static IEnumerable<string> KeyNames(string text)
     {
-        try
+        if (ListText.Count(text) is not { } n)
         {
-            runtime.Files.WriteAllText(path, text);
-            return true;
+            yield break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var fields = ListText.Fields(text);
+        for (int j = 0; j < Math.Min(n, fields.Length / 2); j++)
         {
-            runtime.Log.Warning($"cannot write {path}: {e.Message}");
-            return false;
+            yield return fields[2 * j];
         }
     }
+
+    /// <summary>Hands a list file to the writer; yield the result to wait until it is on the disk. A failure is logged.</summary>
+    public static FileWrite Write(Runtime runtime, string path, string text) =>
+        runtime.Files.Write(path, text, $"cannot write {path}");
 
     /// <summary>Waits for the forced fetches to end, then reloads the active screen under its own name.</summary>
     public static IEnumerator<IWait?> ReloadWhenDone(Runtime runtime, List<Routine> fetches)

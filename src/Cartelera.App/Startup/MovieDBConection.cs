@@ -23,6 +23,7 @@ public sealed class MovieDBConection : Component
     public string listaPelistxt = string.Empty;
 
     private Routine? _refresh;
+    private GenreFileNames? _genreFiles;
 
     public void ObtenerDatos(int value) => StartRoutine(ObtenerDatosPelis(value), nameof(ObtenerDatosPelis));
 
@@ -72,7 +73,7 @@ public sealed class MovieDBConection : Component
     private void RellenarNombres(int numSeries, string[] textos)
     {
         var links = CatalogueLinks.For(Runtime);
-        foreach (var (slot, key, name) in ListBuilding.Pairs(Runtime, numSeries, textos, movieDBs.Length))
+        foreach (var (slot, key, name) in ListBuilding.Pairs(Runtime, numSeries, textos, movieDBs.Length, (_genreFiles ??= new GenreFileNames(Runtime)).Contains))
         {
             var entry = movieDBs[slot];
             entry.InitMovies(key, name);
@@ -86,7 +87,7 @@ public sealed class MovieDBConection : Component
     private IEnumerator<IWait?> ObtenerDatosPelis(int value)
     {
         var links = CatalogueLinks.For(Runtime);
-        var request = Runtime.Http.Get(links.FilmList);
+        var request = Runtime.Http.Get(links.FilmList, ResponseBounds.List);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -95,9 +96,14 @@ public sealed class MovieDBConection : Component
         }
 
         info = request.Text;
-        if (ListText.Count(info) is { } m && m > value && ListBuilding.TryWrite(Runtime, links.FilmListFilePath, info))
+        if (ListText.Count(info) is { } m && m > value)
         {
-            Log.Line("descarga");
+            var write = ListBuilding.Write(Runtime, links.FilmListFilePath, info);
+            yield return write;
+            if (write.Succeeded)
+            {
+                Log.Line("descarga");
+            }
         }
     }
 }

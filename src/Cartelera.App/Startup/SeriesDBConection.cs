@@ -3,6 +3,7 @@ using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.App.App;
 
 namespace Cartelera.App.Startup;
 
@@ -74,7 +75,7 @@ public sealed class SeriesDBConection : Component
     private IEnumerator<IWait?> ObtenerDatosSeries(int value)
     {
         var links = CatalogueLinks.For(Runtime);
-        var request = Runtime.Http.Get(links.SeriesList);
+        var request = Runtime.Http.Get(links.SeriesList, ResponseBounds.List);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -85,7 +86,7 @@ public sealed class SeriesDBConection : Component
         var body = request.Text;
         if (ListText.Count(body) is { } m && m > value)
         {
-            ListBuilding.TryWrite(Runtime, links.SeriesListFilePath, body);
+            yield return ListBuilding.Write(Runtime, links.SeriesListFilePath, body);
         }
     }
 }

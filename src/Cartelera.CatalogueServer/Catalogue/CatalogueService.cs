@@ -1,137 +1,144 @@
 using System.Globalization;
-using Cartelera.CatalogueServer.Database;
 
 namespace Cartelera.CatalogueServer.Catalogue;
 
 /// <summary>
-/// Builds the catalogue server's text answers from the database. A null answer means the title or season is
-/// unknown, which the endpoints turn into a 404.
+/// Builds the catalogue server's text answers from the catalogue in memory, once per catalogue version and
+/// request form. A null answer means the title or season is unknown, which the endpoints turn into a 404.
 /// </summary>
 public sealed class CatalogueService
 {
     private const string Empty = "empty";
 
-    private readonly CatalogueRepository _repository;
+    private readonly CatalogueState _state;
     private readonly PublicLinks _links;
 
-    public CatalogueService(CatalogueRepository repository, PublicLinks links)
+    public CatalogueService(CatalogueState state, PublicLinks links)
     {
-        _repository = repository;
+        _state = state;
         _links = links;
     }
 
-    public async Task<string> FilmListAsync(CancellationToken ct) =>
-        ListText(await _repository.GetFilmListAsync(ct));
-
-    public async Task<string> SeriesListAsync(CancellationToken ct) =>
-        ListText(await _repository.GetSeriesListAsync(ct));
-
-    /// <summary>Mode, three links, then genres; a saga is "2|||".</summary>
-    public async Task<string?> FilmInfoAsync(string? key, CancellationToken ct)
+    /// <summary>
+    /// The answer to a request form. The key and season are checked before they name a cached answer, so unknown
+    /// names and other spellings of a season number cost no memory.
+    /// </summary>
+    internal async ValueTask<CachedAnswer?> AnswerAsync(AnswerKind kind, string? key, string? season, CancellationToken ct)
     {
-        var film = await FindFilmAsync(key, ct);
-        return film is null ? null : InfoRecord(film);
-    }
-
-    /// <summary>Mode and three links, without genres.</summary>
-    public async Task<string?> SagaFilmLinksAsync(string? key, CancellationToken ct)
-    {
-        var film = await FindFilmAsync(key, ct);
-        return film is null ? null : LinksRecord(film);
-    }
-
-    /// <summary>Title, synopsis, then the same info record that the info endpoint gives.</summary>
-    public async Task<string?> SynopsisAsync(string? key, CancellationToken ct)
-    {
-        var film = await FindFilmAsync(key, ct);
-        return film is null ? null : film.Name + "|" + film.Synopsis + "|" + InfoRecord(film);
-    }
-
-    public async Task<string?> SagaFilmListAsync(string? sagaKey, CancellationToken ct)
-    {
-        if (string.IsNullOrEmpty(sagaKey))
+        var snapshot = await _state.CurrentAsync(ct);
+        if (!TryKey(snapshot, kind, key, season, out var answerKey))
         {
             return null;
         }
 
-        var keys = await _repository.FindSagaFilmKeysAsync(sagaKey, ct);
-        return keys is null ? null : string.Join('|', keys.Prepend(keys.Count.ToString(CultureInfo.InvariantCulture)));
-    }
-
-    /// <summary>The genres, with "castellano" first for a series that has a Castilian version.</summary>
-    public async Task<string?> SeriesGenresAsync(string? key, CancellationToken ct)
-    {
-        if (string.IsNullOrEmpty(key))
+        if (snapshot.Answers.TryGetValue(answerKey, out var cached))
         {
-            return null;
+            return cached;
         }
 
-        var series = await _repository.FindSeriesAsync(key, ct);
-        if (series is null)
+        var text = Build(snapshot, answerKey);
+        return text is null ? null : snapshot.Answers.GetOrAdd(answerKey, CachedAnswer.ForText(snapshot.Version, text));
+    }
+
+    private static bool TryKey(CatalogueSnapshot snapshot, AnswerKind kind, string? key, string? season, out AnswerKey answerKey)
+    {
+        answerKey = default;
+        switch (kind)
         {
-            return null;
+            case AnswerKind.FilmList or AnswerKind.SeriesList or AnswerKind.PremiereLink or AnswerKind.PremiereDescription:
+                answerKey = new AnswerKey(kind, "", 0);
+                return true;
+            case AnswerKind.FilmInfo or AnswerKind.SagaFilmLinks or AnswerKind.Synopsis:
+                if (string.IsNullOrEmpty(key) || !snapshot.Films.ContainsKey(key))
+                {
+                    return false;
+                }
+
+                break;
+            case AnswerKind.SagaFilmList:
+                if (string.IsNullOrEmpty(key) || !snapshot.SagaFilms.ContainsKey(key))
+                {
+                    return false;
+                }
+
+                break;
+            case AnswerKind.SeriesGenres or AnswerKind.SeasonCount:
+                if (string.IsNullOrEmpty(key) || !snapshot.Series.ContainsKey(key))
+                {
+                    return false;
+                }
+
+                break;
+            default:
+                if (string.IsNullOrEmpty(key)
+                    || !snapshot.Series.TryGetValue(key, out var series)
+                    || !int.TryParse(season, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+                    || !series.Seasons.ContainsKey(number)
+                    || (kind == AnswerKind.CastellanoChapterData && !series.Record.Castellano))
+                {
+                    return false;
+                }
+
+                answerKey = new AnswerKey(kind, key, number);
+                return true;
         }
 
-        var fields = series.Castellano ? series.Genres.Prepend("castellano") : series.Genres;
-        return string.Join('|', fields);
+        answerKey = new AnswerKey(kind, key, 0);
+        return true;
     }
 
-    public async Task<string?> SeasonCountAsync(string? key, CancellationToken ct)
+    private string? Build(CatalogueSnapshot snapshot, AnswerKey at)
     {
-        if (string.IsNullOrEmpty(key))
+        switch (at.Kind)
         {
-            return null;
+            case AnswerKind.FilmList:
+                return ListText(snapshot.FilmList);
+            case AnswerKind.SeriesList:
+                return ListText(snapshot.SeriesList);
+            case AnswerKind.FilmInfo:
+                // Mode, three links, then genres; a saga is "2|||".
+                return InfoRecord(snapshot.Films[at.Key]);
+            case AnswerKind.SagaFilmLinks:
+                // Mode and three links, without genres.
+                return LinksRecord(snapshot.Films[at.Key]);
+            case AnswerKind.Synopsis:
+            {
+                // Title, synopsis, then the same info record that the info endpoint gives.
+                var film = snapshot.Films[at.Key];
+                return film.Name + "|" + film.Synopsis + "|" + InfoRecord(film);
+            }
+
+            case AnswerKind.SagaFilmList:
+            {
+                var keys = snapshot.SagaFilms[at.Key];
+                return string.Join('|', keys.Prepend(keys.Count.ToString(CultureInfo.InvariantCulture)));
+            }
+
+            case AnswerKind.SeriesGenres:
+            {
+                // "castellano" first for a series that has a Castilian version.
+                var series = snapshot.Series[at.Key].Record;
+                return string.Join('|', series.Castellano ? series.Genres.Prepend("castellano") : series.Genres);
+            }
+
+            case AnswerKind.SeasonCount:
+                return snapshot.Series[at.Key].Seasons.Count.ToString(CultureInfo.InvariantCulture);
+            case AnswerKind.ChapterCount:
+                return snapshot.Series[at.Key].Seasons[at.Season].Count.ToString(CultureInfo.InvariantCulture);
+            case AnswerKind.ChapterData:
+                // Synopsis and link of every chapter, in order; "0" for an unavailable chapter.
+                return string.Join('|', snapshot.Series[at.Key].Seasons[at.Season].SelectMany(c => new[] { c.Synopsis, _links.Resolve(c.Link) }));
+            case AnswerKind.CastellanoChapterData:
+                return string.Join('|', snapshot.Series[at.Key].Seasons[at.Season].SelectMany(c => new[] { c.Synopsis, _links.Resolve(c.CastellanoLink ?? "0") }));
+            case AnswerKind.PremiereLink:
+                // The premiere's link, or "$" when there is none.
+                return snapshot.Premiere is { } premiere ? _links.Resolve(premiere.Link) : "$";
+            case AnswerKind.PremiereDescription:
+                // Title + "$" + description; "$" alone when there is no premiere.
+                return snapshot.Premiere is { } p ? p.Title + "$" + p.Description : "$";
+            default:
+                return null;
         }
-
-        var count = await _repository.CountSeasonsAsync(key, ct);
-        return count?.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public async Task<string?> ChapterCountAsync(string? key, string? season, CancellationToken ct)
-    {
-        var chapters = await FindChaptersAsync(key, season, ct);
-        return chapters?.Count.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Synopsis and link of every chapter, in order; "0" for an unavailable chapter.</summary>
-    public async Task<string?> ChapterDataAsync(string? key, string? season, CancellationToken ct)
-    {
-        var chapters = await FindChaptersAsync(key, season, ct);
-        return chapters is null ? null : string.Join('|', chapters.SelectMany(c => new[] { c.Synopsis, _links.Resolve(c.Link) }));
-    }
-
-    /// <summary>As <see cref="ChapterDataAsync"/> with the Castilian links; only for a series marked Castilian.</summary>
-    public async Task<string?> CastellanoChapterDataAsync(string? key, string? season, CancellationToken ct)
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            return null;
-        }
-
-        var series = await _repository.FindSeriesAsync(key, ct);
-        if (series is null || !series.Castellano)
-        {
-            return null;
-        }
-
-        var chapters = await FindChaptersAsync(key, season, ct);
-        return chapters is null
-            ? null
-            : string.Join('|', chapters.SelectMany(c => new[] { c.Synopsis, _links.Resolve(c.CastellanoLink ?? "0") }));
-    }
-
-    /// <summary>The premiere's link, or "$" when there is none.</summary>
-    public async Task<string> PremiereLinkAsync(CancellationToken ct)
-    {
-        var premiere = await _repository.GetPremiereAsync(ct);
-        return premiere is null ? "$" : _links.Resolve(premiere.Link);
-    }
-
-    /// <summary>Title + "$" + description; "$" alone when there is no premiere.</summary>
-    public async Task<string> PremiereDescriptionAsync(CancellationToken ct)
-    {
-        var premiere = await _repository.GetPremiereAsync(ct);
-        return premiere is null ? "$" : premiere.Title + "$" + premiere.Description;
     }
 
     internal static string ListText(IReadOnlyList<ListEntry> entries)
@@ -145,20 +152,6 @@ public sealed class CatalogueService
 
         // An empty list is "0|", which the list parser needs to find its count.
         return entries.Count == 0 ? "0|" : string.Join('|', fields);
-    }
-
-    private async Task<FilmRecord?> FindFilmAsync(string? key, CancellationToken ct) =>
-        string.IsNullOrEmpty(key) ? null : await _repository.FindFilmAsync(key, ct);
-
-    private async Task<IReadOnlyList<ChapterRecord>?> FindChaptersAsync(string? key, string? season, CancellationToken ct)
-    {
-        if (string.IsNullOrEmpty(key)
-            || !int.TryParse(season, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-        {
-            return null;
-        }
-
-        return await _repository.GetChaptersAsync(key, number, ct);
     }
 
     private string InfoRecord(FilmRecord film)

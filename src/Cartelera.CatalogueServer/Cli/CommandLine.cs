@@ -16,9 +16,10 @@ public static class CommandLine
     private const string UsageText =
         """
         Usage:
-          serve  [--listen URL] [--public-url URL] [--db FILE] [--data DIR] [--posters DIR] [--media DIR]
-                 [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
-          import --db FILE --file CATALOGUE.json [--media DIR]
+          serve  [--listen URL] [--public-url URL] [--db FILE | --postgres CONNECTION] [--data DIR] [--posters DIR]
+                 [--media DIR] [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
+                 [--drain-seconds N]
+          import (--db FILE | --postgres CONNECTION) --file CATALOGUE.json [--media DIR]
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken ct)
@@ -44,9 +45,26 @@ public static class CommandLine
 
     private static async Task<int> ServeAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url"))
+        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "postgres" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url" or "drain-seconds"))
         {
-            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db, --data, --posters, --media, --version, --package, --tls-port and --tls-public-url.");
+            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db or --postgres, --data, --posters, --media, --version, --package, --tls-port, --tls-public-url and --drain-seconds.");
+        }
+
+        if (values.ContainsKey("db") && values.ContainsKey("postgres"))
+        {
+            return await UsageErrorAsync(errors, "serve takes --db or --postgres, not both.");
+        }
+
+        // How long a stopping instance goes on answering after /health says so, for the balancer to notice.
+        var drain = TimeSpan.FromSeconds(2);
+        if (values.TryGetValue("drain-seconds", out var drainText))
+        {
+            if (!double.TryParse(drainText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds > 300)
+            {
+                return await UsageErrorAsync(errors, $"--drain-seconds takes a number of seconds up to 300, not \"{drainText}\".");
+            }
+
+            drain = TimeSpan.FromSeconds(seconds);
         }
 
         int? tlsPort = null;
@@ -65,6 +83,7 @@ public static class CommandLine
             ListenUrl = values.GetValueOrDefault("listen", CatalogueServerOptions.DefaultListenUrl),
             PublicBaseUrl = values.GetValueOrDefault("public-url"),
             DatabasePath = values.GetValueOrDefault("db", CatalogueServerOptions.DefaultDatabasePath),
+            PostgresConnectionString = values.GetValueOrDefault("postgres"),
             DataDirectory = values.GetValueOrDefault("data"),
             PosterDirectory = values.GetValueOrDefault("posters"),
             MediaDirectory = values.GetValueOrDefault("media"),
@@ -73,6 +92,7 @@ public static class CommandLine
             TlsPort = tlsPort,
             TlsPublicBaseUrl = values.GetValueOrDefault("tls-public-url"),
             ConsoleLogging = true,
+            InlineScheduling = true,
         };
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -87,6 +107,11 @@ public static class CommandLine
         catch (CatalogueServerPortInUseException ex)
         {
             await errors.WriteLineAsync(ex.Message);
+            return Failed;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException or ArgumentException && options.PostgresConnectionString is not null)
+        {
+            await errors.WriteLineAsync($"The catalogue store cannot be used: {ex.Message}");
             return Failed;
         }
 
@@ -112,18 +137,28 @@ public static class CommandLine
             {
             }
 
+            // Out of /health first, still answering; then the listener closes and the requests under way finish.
+            host.BeginDrain();
+            await output.WriteLineAsync($"Stopping: out of {CatalogueServerHost.HealthPath}, answering for {drain.TotalSeconds:0.#} s more.");
+            await Task.Delay(drain, CancellationToken.None);
             await host.StopAsync();
+            await output.WriteLineAsync("Stopped.");
         }
 
         return Ok;
     }
 
+    /// <summary>A catalogue of 1,000 films and 300 series is a few MB; a file past this is not one.</summary>
+    public const long MaxCatalogueFileBytes = 256L * 1024 * 1024;
+
     private static async Task<int> ImportAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.TryGetValue("db", out var db) || !values.TryGetValue("file", out var file)
-            || !values.Keys.All(k => k is "db" or "file" or "media"))
+        var hasDb = values.TryGetValue("db", out var db);
+        var hasPostgres = values.TryGetValue("postgres", out var postgres);
+        if (hasDb == hasPostgres || !values.TryGetValue("file", out var file)
+            || !values.Keys.All(k => k is "db" or "postgres" or "file" or "media"))
         {
-            return await UsageErrorAsync(errors, "import needs --db and --file (and takes --media).");
+            return await UsageErrorAsync(errors, "import needs --db or --postgres, and --file (and takes --media).");
         }
 
         if (!File.Exists(file))
@@ -133,7 +168,24 @@ public static class CommandLine
         }
 
         var media = new MediaLibrary(values.GetValueOrDefault("media", CatalogueServerHost.DefaultMediaDirectory));
-        var bytes = await File.ReadAllBytesAsync(file, ct);
+        byte[] bytes;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length > MaxCatalogueFileBytes)
+            {
+                await errors.WriteLineAsync($"The catalogue file {file} is {length} bytes, more than the {MaxCatalogueFileBytes} a catalogue can be. Nothing was changed.");
+                return Failed;
+            }
+
+            bytes = await File.ReadAllBytesAsync(file, ct);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            await errors.WriteLineAsync($"The catalogue file {file} cannot be read: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+
         var fixedData = FixedData.Instance;
 
         // Check before the database is touched, so that a bad file cannot even create an empty one.
@@ -149,16 +201,42 @@ public static class CommandLine
             return Failed;
         }
 
-        var database = new CatalogueDatabase(db);
-        await database.MigrateAsync(ct);
-        var repository = new CatalogueRepository(database);
-        await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
-        await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        CatalogueDatabase database;
+        try
+        {
+            database = hasPostgres ? CatalogueDatabase.ForPostgres(postgres!) : new CatalogueDatabase(db!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            await errors.WriteLineAsync($"The database {db ?? postgres} cannot be opened or written: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+
+        // One transaction: a server on the same store serves the old catalogue or the new one, and a failed or
+        // killed import leaves the old one.
+        await using var owned = database;
+        try
+        {
+            await database.MigrateAsync(ct);
+            var repository = new CatalogueRepository(database);
+            await repository.ReplaceAnimeAsync(fixedData.Anime, ct);
+            await repository.ReplaceCatalogueAsync(check.Content, "import:" + Path.GetFileName(file), ct);
+        }
+        catch (System.Data.Common.DbException ex) when (hasPostgres)
+        {
+            await errors.WriteLineAsync($"The import into {database.Description} failed: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            await errors.WriteLineAsync($"The database {db} cannot be opened or written: {ex.Message} Nothing was changed.");
+            return Failed;
+        }
 
         var sagas = check.Content.Films.OfType<Catalogue.SagaContent>().ToList();
         await output.WriteLineAsync(
             $"Imported {check.Content.Films.Count - sagas.Count} films, {sagas.Count} sagas ({sagas.Sum(s => s.Films.Count)} saga films) " +
-            $"and {check.Content.Series.Count} series into {db}.");
+            $"and {check.Content.Series.Count} series into {(hasPostgres ? database.Description : db)}.");
         return Ok;
     }
 

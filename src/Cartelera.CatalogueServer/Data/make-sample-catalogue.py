@@ -2,9 +2,17 @@
 """Writes the invented sample catalogue (sample-catalogue.json) and the fixed
 anime data (anime.json, anime.txt) beside this script.
 
+  make-sample-catalogue.py [--films N] [--series N] [--numbered] [--out DIR]
+
+With --films/--series it makes a catalogue of that size (sagas and the web films
+come on top of the films); --numbered gives a title whose name is taken a number
+("La casa del lago 2"), so any size can be made; --out writes there instead.
+
 The output is deterministic: the same script always gives the same files, so
 regenerating only changes them when the word lists or rules here change.
 """
+import argparse
+import itertools
 import json
 import os
 import random
@@ -50,9 +58,18 @@ CHAPTER = ["La llegada", "Un encuentro", "La tormenta", "Secretos", "El plan", "
            "El mensaje", "Caminos cruzados", "La apuesta", "Noche cerrada", "La visita", "El final del verano"]
 
 
+# The letters of Spanish that key names keep, as the server's import accepts them; other accents are dropped.
+SPANISH_LETTERS = set("áéíóúüñÁÉÍÓÚÜÑ")
+
+
+def plain_letter(c):
+    if c in SPANISH_LETTERS:
+        return c
+    return "".join(d for d in unicodedata.normalize("NFKD", c) if not unicodedata.combining(d))
+
+
 def key_of(name):
-    plain = unicodedata.normalize("NFKD", name)
-    plain = "".join(c for c in plain if not unicodedata.combining(c))
+    plain = "".join(plain_letter(c) for c in unicodedata.normalize("NFC", name))
     words = "".join(c if c.isalnum() else " " for c in plain).split()
     return "".join(w[0].upper() + w[1:] for w in words)
 
@@ -118,12 +135,22 @@ def film_links(rng, mode):
     return links
 
 
+NUMBERED = False
+
+
 def unique_title(rng, names, gen):
+    misses = 0
     while True:
         name = next(gen)
         key = names.take(name)
         if key:
             return name, key
+        misses += 1
+        if NUMBERED and misses > 20:
+            for n in itertools.count(2):
+                key = names.take(f"{name} {n}")
+                if key:
+                    return f"{name} {n}", key
 
 
 def make_film(rng, names, gen):
@@ -205,6 +232,16 @@ def anime_names():
 
 
 def main():
+    global NUMBERED
+    parser = argparse.ArgumentParser()
+    parser.add_argument("--films", type=int, default=200)
+    parser.add_argument("--series", type=int, default=40)
+    parser.add_argument("--numbered", action="store_true")
+    parser.add_argument("--out", default=HERE)
+    args = parser.parse_args()
+    NUMBERED = args.numbered
+    out = args.out
+    os.makedirs(out, exist_ok=True)
     rng = random.Random(4)
     names = Names()
     gen = title_candidates(rng)
@@ -216,15 +253,15 @@ def main():
         entry["genres"] = ["Animación"] + [g for g in genres(rng, 2) if g != "Animación"][:1]
         anime.append(entry)
 
-    films = [make_film(rng, names, gen) for _ in range(200)]
+    films = [make_film(rng, names, gen) for _ in range(args.films)]
     sagas = [make_saga(rng, names, base, count) for base, count in
              [("Operación Cóndor", 3), ("Los guardianes del faro", 4), ("Crónicas de Valparaíso", 5),
               ("El inspector Robles", 6), ("Aventuras en el Caribe", 3)]]
     # Sagas sit among the films, the list runs newest first.
     for index, saga in zip([3, 27, 64, 118, 171], sagas):
-        films.insert(index, saga)
+        films.insert(min(index, len(films)), saga)
 
-    series = [make_series(rng, names, gen, i % 5 == 1, (1, 12), (6, 24)) for i in range(40)]
+    series = [make_series(rng, names, gen, i % 5 == 1, (1, 12), (6, 24)) for i in range(args.series)]
     # Taken last, so that the random titles above stay as they were.
     films = make_web_films(names) + films
 
@@ -236,19 +273,25 @@ def main():
         "films": films,
         "series": series,
     }
-    with open(os.path.join(HERE, "sample-catalogue.json"), "w", encoding="utf-8") as f:
+    with open(os.path.join(out, "sample-catalogue.json"), "w", encoding="utf-8") as f:
         json.dump(catalogue, f, ensure_ascii=False, indent=2)
-    with open(os.path.join(HERE, "anime.json"), "w", encoding="utf-8") as f:
+    with open(os.path.join(out, "anime.json"), "w", encoding="utf-8") as f:
         json.dump({"anime": anime}, f, ensure_ascii=False, indent=2)
     fields = [str(len(anime))]
     for entry in anime:
         fields += [entry["key"], entry["name"]]
-    with open(os.path.join(HERE, "anime.txt"), "w", encoding="utf-8") as f:
+    with open(os.path.join(out, "anime.txt"), "w", encoding="utf-8") as f:
         f.write("|".join(fields))
+    # The app's packaged lists, used until the first download: the first catalogue films after the web
+    # films, and the first series.
+    assets = os.path.join(HERE, "..", "..", "Cartelera.App", "Assets")
+    for file, entries in [("initialText.txt", films[len(WEB_FILMS):len(WEB_FILMS) + 24]), ("initialTextSerie.txt", series[:12])]:
+        with open(os.path.join(assets, file), "w", encoding="utf-8") as f:
+            f.write("|".join([str(len(entries))] + [v for e in entries for v in (e["key"], e["name"])]) + "|")
     posters = ["30"]
     for season in range(1, 31):
         posters += [f"Temporada{season}", f"Temporada {season}"]
-    with open(os.path.join(HERE, "season-posters.txt"), "w", encoding="utf-8") as f:
+    with open(os.path.join(out, "season-posters.txt"), "w", encoding="utf-8") as f:
         f.write("|".join(posters))
 
 

@@ -1,27 +1,37 @@
 using Cartelera.CatalogueServer.Media;
+using Microsoft.Net.Http.Headers;
 
 namespace Cartelera.CatalogueServer.Endpoints;
 
 /// <summary>The media files that "media:", "media-tls:" and site links point at, with range requests so that a player can seek.</summary>
 internal static class MediaEndpoints
 {
+    /// <summary>How long a cache may keep a media file without asking again.</summary>
+    public const string CacheControl = "public, max-age=3600";
+
     public static void Map(IEndpointRouteBuilder app, string basePath)
     {
-        app.MapMethods(basePath + "/{name}", ["GET", "HEAD"], (string name, MediaLibrary media) =>
-        {
-            var path = media.Find(name);
-            return path is null
-                ? Results.NotFound()
-                : Results.File(path, MediaLibrary.ContentTypeOf(name), enableRangeProcessing: true);
-        });
+        app.MapMethods(basePath + "/{name}", ["GET", "HEAD"], (string name, MediaLibrary media, HttpContext context) =>
+            Serve(media.Find(name), name, context));
 
         // The product site's names, such as "El faro del norte.mp4"; routing has already decoded "%20".
-        app.MapMethods(basePath + "/" + SiteAliases.Folder + "/{name}", ["GET", "HEAD"], (string name, MediaLibrary media) =>
+        app.MapMethods(basePath + "/" + SiteAliases.Folder + "/{name}", ["GET", "HEAD"], (string name, MediaLibrary media, HttpContext context) =>
+            Serve(media.FindOnSite(name), name, context));
+    }
+
+    private static IResult Serve(string? path, string name, HttpContext context)
+    {
+        var info = path is null ? null : new FileInfo(path);
+        if (info is null || !info.Exists)
         {
-            var path = media.FindOnSite(name);
-            return path is null
-                ? Results.NotFound()
-                : Results.File(path, MediaLibrary.ContentTypeOf(name), enableRangeProcessing: true);
-        });
+            return Results.NotFound();
+        }
+
+        // Size and write time, as a static file server names them: the same file in a shared folder gives every
+        // instance the same validator, without reading it.
+        var written = info.LastWriteTimeUtc;
+        var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{written.Ticks:x}\"");
+        context.Response.Headers.CacheControl = CacheControl;
+        return Results.File(info.FullName, MediaLibrary.ContentTypeOf(name), lastModified: written, entityTag: tag, enableRangeProcessing: true);
     }
 }

@@ -7,11 +7,9 @@ internal static class PremiereEndpoints
 {
     public const string PremiereFile = "/Estreno2.txt";
 
-    public static void Map(IEndpointRouteBuilder app, string basePath, string descriptionPath)
+    public static void Map(IEndpointRouteBuilder app, CatalogueForms forms, string basePath, string descriptionPath)
     {
-        app.MapGet(basePath + PremiereFile, async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.PremiereLinkAsync(ct)));
-        app.MapGet(descriptionPath, async (CatalogueService service, CancellationToken ct) =>
-            TextResults.TextOrNotFound(await service.PremiereDescriptionAsync(ct)));
+        forms.Map(app, basePath + PremiereFile, AnswerKind.PremiereLink, null, null);
+        forms.Map(app, descriptionPath, AnswerKind.PremiereDescription, null, null);
     }
 }

@@ -10,7 +10,9 @@ internal static class UpdateEndpoints
 
     public static void Map(IEndpointRouteBuilder app, string basePath, string publishedVersion, string? packagePath)
     {
-        app.MapGet(basePath + "/" + AppName + ".txt", () => TextResults.TextOrNotFound(publishedVersion));
+        var version = Encoding.UTF8.GetBytes(publishedVersion);
+        var versionAnswer = new Catalogue.CachedAnswer(version, "\"" + Catalogue.CachedAnswer.Hash(version) + "\"");
+        app.MapGet(basePath + "/" + AppName + ".txt", () => TextResults.Answer(versionAnswer));
         app.MapGet(basePath + "/" + AppName + ".apk", () =>
             packagePath is not null && File.Exists(packagePath)
                 ? Results.File(Path.GetFullPath(packagePath), PackageContentType, AppName + ".apk")

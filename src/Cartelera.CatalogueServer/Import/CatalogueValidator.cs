@@ -21,6 +21,7 @@ internal sealed class CatalogueValidator
     private const string Empty = "empty";
     private const string Unavailable = "0";
     private const string SitePrefix = Media.SiteAliases.Folder + "/";
+    private const string LocalPrefix = "local:";
 
     private readonly JsonLineMap _lines;
     private readonly IReadOnlySet<string> _genres;
@@ -267,7 +268,7 @@ internal sealed class CatalogueValidator
                 }
 
                 var chapterOk = CheckSynopsis(chapter.Synopsis, chapterPath, chapterWhere);
-                chapterOk &= CheckLink(chapter.Link, chapterPath, chapterWhere, "link", allowEmpty: false, allowUnavailable: true);
+                chapterOk &= CheckLink(chapter.Link, chapterPath, chapterWhere, "link", allowEmpty: false, allowUnavailable: true, allowLocal: true);
                 if (chapter.CastellanoLink is not null)
                 {
                     if (!castellano)
@@ -277,7 +278,7 @@ internal sealed class CatalogueValidator
                     }
                     else
                     {
-                        chapterOk &= CheckLink(chapter.CastellanoLink, chapterPath, chapterWhere, "Castilian link", allowEmpty: false, allowUnavailable: true);
+                        chapterOk &= CheckLink(chapter.CastellanoLink, chapterPath, chapterWhere, "Castilian link", allowEmpty: false, allowUnavailable: true, allowLocal: true);
                     }
                 }
 
@@ -409,7 +410,7 @@ internal sealed class CatalogueValidator
         return ok;
     }
 
-    private bool CheckLink(string? link, string path, string where, string what, bool allowEmpty, bool allowUnavailable, bool allowSite = true)
+    private bool CheckLink(string? link, string path, string where, string what, bool allowEmpty, bool allowUnavailable, bool allowSite = true, bool allowLocal = false)
     {
         string? problem = null;
         if (string.IsNullOrEmpty(link))
@@ -449,6 +450,14 @@ internal sealed class CatalogueValidator
         else if (link.Any(c => c == '|' || char.IsControl(c) || char.IsWhiteSpace(c)))
         {
             problem = "holds \"|\", a space or a control character";
+        }
+        else if (link.StartsWith(LocalPrefix, StringComparison.Ordinal))
+        {
+            // A file the user places in the app's data directory; the app plays it through its loopback server.
+            var name = link[LocalPrefix.Length..];
+            problem = !allowLocal ? "is a local link, which only a chapter can have"
+                : !Media.MediaLibrary.IsValidName(name) || name.Contains("sharepoint", StringComparison.Ordinal) ? $"names a local file \"{name}\" that is not a plain file name"
+                : null;
         }
         else if (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal) || link.StartsWith(PublicLinks.MediaTlsPrefix, StringComparison.Ordinal))
         {

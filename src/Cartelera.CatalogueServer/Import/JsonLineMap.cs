@@ -34,7 +34,17 @@ internal sealed class JsonLineMap
         {
             if (reader.TokenType == JsonTokenType.PropertyName)
             {
-                frames.Peek().Property = reader.GetString();
+                var frame = frames.Peek();
+                var name = reader.GetString()!;
+
+                // The reader keeps the last of two, so a second "films" would silently replace the first.
+                if (!frame.Seen.Add(name))
+                {
+                    var at = frame.Path.Length == 0 ? name : frame.Path + "." + name;
+                    throw new JsonException($"The property \"{name}\" is given twice.", "$." + at, LineOf(newlines, reader.TokenStartIndex) - 1, null);
+                }
+
+                frame.Property = name;
                 continue;
             }
 
@@ -112,5 +122,7 @@ internal sealed class JsonLineMap
         public int Index { get; set; }
 
         public string? Property { get; set; }
+
+        public HashSet<string> Seen { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -9,7 +9,17 @@ public static class KeyNameRules
     /// <summary>Names of the app's own files and of the placeholder poster.</summary>
     public static readonly IReadOnlyList<string> Reserved = ["listaPelis", "listaSeries", "sample", "Vacio"];
 
+    /// <summary>
+    /// The longest key name, in UTF-8 bytes (a Spanish letter takes two). The app's longest file name from a key
+    /// is the temporary file of a series' genre file, "." + "Serie" + key + ".txt" + ".XXXXXXXX.tmp" (key + 23
+    /// bytes); 200 keeps every such name well under the 255 bytes a file name can have.
+    /// </summary>
+    public const int MaxLength = 200;
+
     private const string Forbidden = "|&#+%?/\\";
+
+    // Precomposed only: a letter written as a base and a combining accent would name another file and link.
+    private const string SpanishLetters = "áéíóúüñÁÉÍÓÚÜÑ";
 
     /// <summary>Why the key name cannot be used, or null when it can.</summary>
     public static string? Problem(string? key)
@@ -17,6 +27,12 @@ public static class KeyNameRules
         if (string.IsNullOrEmpty(key))
         {
             return "the key name is empty";
+        }
+
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(key);
+        if (bytes > MaxLength)
+        {
+            return $"the key name is {bytes} bytes long in UTF-8, more than {MaxLength} (the app names files after it)";
         }
 
         foreach (var c in key)
@@ -31,9 +47,9 @@ public static class KeyNameRules
                 return "the key name holds a control character";
             }
 
-            if (c > '\u007E')
+            if (c > '\u007E' && !SpanishLetters.Contains(c))
             {
-                return $"the key name holds \"{c}\", a letter outside ASCII (key names go into links as they stand)";
+                return $"the key name holds \"{c}\", a character outside ASCII and the Spanish letters {SpanishLetters} (key names go into links and file names as they stand)";
             }
 
             if (Forbidden.Contains(c))

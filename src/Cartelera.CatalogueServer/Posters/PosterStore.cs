@@ -1,26 +1,32 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Cartelera.CatalogueServer.Database;
+using Cartelera.CatalogueServer.Catalogue;
 using Cartelera.CatalogueServer.Fixed;
 
 namespace Cartelera.CatalogueServer.Posters;
 
 /// <summary>
-/// Finds the poster file for a requested name: a real poster given for the title wins, else a generated one,
-/// drawn on first request and kept on disk. Names the catalogue does not know get no file.
+/// Finds the poster for a requested name: a real poster given for the title wins, else a generated one, drawn on
+/// first request and kept on disk. Names the catalogue does not know get none. Served posters are kept in memory
+/// with their validator (from their bytes, so every instance gives the same one), up to a bound.
 /// </summary>
 public sealed class PosterStore
 {
-    private readonly CatalogueRepository _repository;
+    /// <summary>Posters kept in memory, at most this many bytes; past it they are read from disk each time.</summary>
+    public const long MemoryBound = 256L * 1024 * 1024;
+
+    private readonly CatalogueState _catalogue;
     private readonly FixedData _fixedData;
     private readonly PosterGenerator _generator;
     private readonly string _posterDirectory;
     private readonly string _cacheDirectory;
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _drawing = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, PosterFile> _held = new(StringComparer.Ordinal);
+    private long _heldBytes;
 
-    public PosterStore(CatalogueRepository repository, FixedData fixedData, PosterGenerator generator, string posterDirectory, string cacheDirectory)
+    public PosterStore(CatalogueState catalogue, FixedData fixedData, PosterGenerator generator, string posterDirectory, string cacheDirectory)
     {
-        _repository = repository;
+        _catalogue = catalogue;
         _fixedData = fixedData;
         _generator = generator;
         _posterDirectory = posterDirectory;
@@ -67,17 +73,58 @@ public sealed class PosterStore
         }
     }
 
+    /// <summary>The poster's bytes and validator, or null when the folder has no poster of that name.</summary>
+    public async Task<PosterFile?> GetPosterAsync(PosterFolder folder, string name, CancellationToken ct)
+    {
+        var path = await GetPosterFileAsync(folder, name, ct);
+        if (path is null)
+        {
+            return null;
+        }
+
+        // A real poster may be replaced on disk: its size and write time are part of what is held.
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return null;
+        }
+
+        if (_held.TryGetValue(path, out var held) && held.Length == info.Length && held.Written == info.LastWriteTimeUtc)
+        {
+            return held;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(path, ct);
+        var file = new PosterFile(bytes, "\"p-" + Catalogue.CachedAnswer.Hash(bytes) + "\"", info.Length, info.LastWriteTimeUtc);
+        if (Interlocked.Add(ref _heldBytes, bytes.Length) <= MemoryBound)
+        {
+            if (_held.TryGetValue(path, out var old))
+            {
+                Interlocked.Add(ref _heldBytes, -old.Body.Length);
+            }
+
+            _held[path] = file;
+        }
+        else
+        {
+            Interlocked.Add(ref _heldBytes, -bytes.Length);
+        }
+
+        return file;
+    }
+
     private async Task<(string? Key, string? Title)> FindAsync(PosterFolder folder, string name, CancellationToken ct)
     {
+        var catalogue = await _catalogue.CurrentAsync(ct);
         if (folder == PosterFolder.Titles)
         {
             return name == FixedData.PlaceholderPoster
                 ? (name, FixedData.PlaceholderTitle)
-                : (name, await _repository.FindTitleNameAsync(name, ct));
+                : (name, catalogue.TitleNames.GetValueOrDefault(name));
         }
 
         var season = _fixedData.SeasonPosters.FirstOrDefault(p => p.Key == name);
-        return season is not null ? (season.Key, season.Name) : (name, await _repository.FindAnimeNameAsync(name, ct));
+        return season is not null ? (season.Key, season.Name) : (name, catalogue.AnimeNames.GetValueOrDefault(name));
     }
 
     private Task<string> DrawAsync(string path, string key, string title) => Task.Run(() =>
@@ -92,3 +139,6 @@ public sealed class PosterStore
     private static bool IsPlainFileName(string key) =>
         key.Length > 0 && key != "." && key != ".." && key.IndexOfAny(['/', '\\', '\0']) < 0;
 }
+
+/// <summary>A poster's bytes, its strong validator, and the file state they were read from.</summary>
+public sealed record PosterFile(byte[] Body, string ETag, long Length, DateTime Written);

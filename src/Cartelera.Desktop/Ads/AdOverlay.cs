@@ -70,7 +70,7 @@ public sealed class AdOverlay
         Text(root, "Titulo", creative.Title, 40, 52, w - 80, 40, 26, Rgba.White, bold: true);
 
         var video = Child(root, "Video", 40, 104, w - 80, h - 204);
-        var player = video.AddComponent(new VideoPlayer { Url = creative.Clip, PlayOnPrepared = true });
+        var player = video.AddComponent(new VideoPlayer { Url = creative.Clip, PlayOnPrepared = true, AllowLocalFiles = true });
 
         var countdown = Text(root, "Cuenta", string.Empty, 40, h - 80, 480, 44, 19, Rgba.FromHex(0xC8C8D0), bold: false);
 

@@ -20,6 +20,13 @@ public static class DesktopHost
 {
     public const string LogFileName = "cartelera.log";
 
+    public const string AlreadyRunningMessage = "Cartelera ya está abierto";
+
+    /// <summary>The one line the window shows when the data folder cannot be written; {0} is the folder.</summary>
+    public const string UnwritableFolderNotice = "No se puede escribir en la carpeta de datos ({0}): nada se guardará";
+
+    public const int AlreadyRunningExitCode = 4;
+
     public static int Run(LaunchOptions options)
     {
         if (!DisplayProbe.CanOpenDisplay())
@@ -28,12 +35,59 @@ public static class DesktopHost
             return 3;
         }
 
+        // Before the embedded server's host can claim SIGTERM and SIGINT for itself.
+        using var signals = ShutdownSignals.Listen();
+        StartUp.BeginFonts(Path.Combine(System.AppContext.BaseDirectory, "Assets"));
         var settings = AppSettings.FromEnvironment();
         var log = new DiagnosticLog();
         log.AddSink(new StreamLogSink(Console.Error, owns: false));
         var files = new FileStore(FileStore.DefaultPrivateDataPath(AppIdentity.Name), Path.Combine(System.AppContext.BaseDirectory, "Assets"));
-        files.EnsureDataDirectory();
-        log.AddSink(StreamLogSink.ForFile(Path.Combine(files.PrivateDataPath, LogFileName)));
+        try
+        {
+            files.EnsureDataDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"data folder {files.PrivateDataPath} cannot be made: {e.Message}");
+        }
+
+        // The lock comes before any other file of the folder is opened, so a second start touches nothing of the first's.
+        var lockOutcome = InstanceLock.TryTake(files.PrivateDataPath, out var instanceLock);
+        if (lockOutcome == InstanceLockOutcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine(AlreadyRunningMessage);
+            MessageWindow.Show(AlreadyRunningMessage, files.AssetsPath, signals);
+            return AlreadyRunningExitCode;
+        }
+
+        using (instanceLock)
+        {
+            return RunLocked(options, settings, log, files, signals, lockOutcome);
+        }
+    }
+
+    private static int RunLocked(LaunchOptions options, AppSettings settings, DiagnosticLog log, FileStore files, ShutdownSignals signals, InstanceLockOutcome lockOutcome)
+    {
+        string? notice = null;
+        try
+        {
+            log.AddSink(RotatingFileLogSink.Open(Path.Combine(files.PrivateDataPath, LogFileName)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a log file the run goes on, its log on stderr only.
+            log.Warning($"log file not opened in {files.PrivateDataPath}: {e.Message}; logging to stderr only");
+            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnwritableFolderNotice, files.PrivateDataPath);
+        }
+
+        if (lockOutcome == InstanceLockOutcome.Unavailable)
+        {
+            log.Warning($"no lock file could be taken in {files.PrivateDataPath}; another copy on this folder is not detected");
+        }
+        else
+        {
+            LeftoverSweep.Run(files.PrivateDataPath, Path.GetTempPath(), log);
+        }
 
         CatalogueServerHost? catalogue;
         try
@@ -42,9 +96,16 @@ public static class DesktopHost
         }
         catch (CatalogueServerPortInUseException e)
         {
-            Console.Error.WriteLine(e.Message);
+            log.Warning(e.Message);
             log.Close();
-            return 4;
+            MessageWindow.Show(e.Message, files.AssetsPath, signals);
+            return AlreadyRunningExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
+        {
+            // A read-only folder has no room for the server's database; the start screen then retries as it does offline.
+            log.Warning($"embedded catalogue server not started: {e.GetType().Name}: {e.Message}");
+            catalogue = null;
         }
 
         var video = LibVlcVideoBackendFactory.TryCreate(log);
@@ -68,6 +129,7 @@ public static class DesktopHost
             PlacementAds = new DesktopPlacementAds(AdsSettings.FromEnvironment(settings)),
             HttpServer = new SystemHttpServerFacility(),
         });
+        StartUp.WarmHttp(runtime.Services.HttpTransport, settings.CatalogueServerUrl, log);
         CarteleraApp.Register(runtime, settings);
         WidgetGallery.Register(runtime);
 
@@ -83,10 +145,16 @@ public static class DesktopHost
         using (var window = DesktopWindow.Open(log, files.AssetsPath))
         {
             window.Attach(runtime);
+            window.Notice = notice;
             runtime.Boot(first);
-            while (!window.ShouldClose(runtime))
+            while (!signals.Requested && !window.ShouldClose(runtime))
             {
                 window.Step(runtime);
+            }
+
+            if (signals.Received is { } signal)
+            {
+                log.Trace(signal);
             }
 
             runtime.Shutdown();

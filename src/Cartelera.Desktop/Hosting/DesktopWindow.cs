@@ -23,8 +23,6 @@ public sealed class DesktopWindow : IDisposable
     public const int ActiveRate = 60;
     public const int IdleRate = 20;
 
-    // Drawing is redone now and then even when idle, in case the system lost the window's picture.
-    private const double RedrawAfterSeconds = 5;
     private const double StayActiveSeconds = 0.3;
 
     private readonly DiagnosticLog _log;
@@ -35,13 +33,15 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibInputSource _source = new();
     private readonly List<InputEvent> _events = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly VideoTextureUploader _video = new();
+    private readonly VideoPresenter _video;
     private readonly Dictionary<ChromiumWebView, (WebViewTextureUploader Uploader, WebViewInputBridge Bridge)> _web = new();
     private ChromiumWebViewFactory? _webViews;
-    private List<DrawCommand>? _lastDrawn;
+    private readonly RedrawCheck _redraw = new();
+    private List<DrawCommand> _building = new(256);
+    private long _builtVersion = -1;
+    private string? _drawnScreen;
     private double _lastTime;
     private double _lastChange;
-    private double _lastDraw;
     private bool _quit;
     private bool _closed;
     private bool _uncapped;
@@ -52,12 +52,21 @@ public sealed class DesktopWindow : IDisposable
         _fonts = FontLibrary.Load(Path.Combine(assetsDir, "Fonts"), log);
         _painter = new RaylibPainter(_fonts);
         Textures = new TextureCache(log);
-        _builder = new DrawListBuilder(_fonts, Textures) { VideoFrames = p => _video.Get(p) };
+        _video = new VideoPresenter(
+            new VideoTextureUploader(),
+            log,
+            VideoPresenter.DirectWanted() ? () => XShmVideoOutput.TryOpen(log, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null);
+        _builder = new DrawListBuilder(_fonts, Textures) { VideoSizes = _video.SizeOf };
     }
 
     public TextureCache Textures { get; }
 
     public FrameStats LastFrame { get; private set; }
+
+    /// <summary>One line shown over the bottom of every picture (a data folder that cannot be written), or null.</summary>
+    public string? Notice { get; set; }
+
+    public VideoPresenter Video => _video;
 
     /// <summary>Draws every pass, idle or not (for measuring drawing).</summary>
     public bool AlwaysDraw { get; set; }
@@ -100,6 +109,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One pass of the loop.</summary>
     public FrameStats Step(Runtime runtime)
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         double now = _clock.Elapsed.TotalSeconds;
         double dt = Math.Clamp(now - _lastTime, 0, 5);
         _lastTime = now;
@@ -125,43 +135,86 @@ public sealed class DesktopWindow : IDisposable
         }
 
         long t0 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         runtime.RunFrame(dt);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
+        Textures.PixelScale = Math.Max(1f, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
         int uploads = Textures.UploadPending();
         long tu = Stopwatch.GetTimestamp();
-        var list = _builder.Build(runtime, transform, now);
+        var last = _redraw.Last;
+        bool still = Still(runtime, uploads, commands, last);
+        var list = still ? last! : _builder.Build(runtime, transform, now, _building);
+        _builtVersion = runtime.VisualVersion;
+        if (!still)
+        {
+            // A reused list was resolved when it was built; the pictures going straight to the window stay as they were.
+            _video.Resolve(list, transform.Viewport);
+        }
+
         bool webChanged = PumpWebViews(transform);
         long t2 = Stopwatch.GetTimestamp();
 
-        bool changed = AlwaysDraw || webChanged || _lastDrawn is null || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized()
-            || now - _lastDraw > RedrawAfterSeconds || !list.SequenceEqual(_lastDrawn);
+        // A texture made this pass draws even if the list reads the same (a poster that arrived while nothing else changed).
+        bool forced = AlwaysDraw || webChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
+        bool changed = _redraw.ShouldDraw(list, now, forced);
         double drawMs = 0;
         if (changed)
         {
             _lastChange = now;
-            _lastDraw = now;
             Raylib.BeginDrawing();
-            _painter.Paint(list, Theme.Background);
+            _painter.Paint(_video.ForRedraw(list), Theme.Background);
             DrawWebViews();
+            DrawNotice();
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-            _lastDrawn = list;
+            _building = _redraw.Drawn(list, now, _building);
+            _video.PresentDirect();
+            if (runtime.ActiveScreenName != _drawnScreen)
+            {
+                // The first picture of each screen; start-up is timed to the film menu's.
+                _drawnScreen = runtime.ActiveScreenName;
+                _log.Trace($"drawn \"{_drawnScreen}\"");
+            }
+        }
+        else if (_video.PresentDirect() > 0)
+        {
+            // A picture went straight to the window: the screen is live, so the loop keeps its full rate.
+            _lastChange = now;
+            WaitRest(now, ActiveRate);
+            Raylib.PollInputEvents();
         }
         else
         {
-            double rate = now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate;
-            double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - now);
-            // raylib's WaitTime spins through the end of each wait; idle passes sleep instead.
-            if (left > 0.0005)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
-            }
-
+            WaitRest(now, now - _lastChange < StayActiveSeconds ? ActiveRate : IdleRate);
             Raylib.PollInputEvents();
         }
 
-        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads);
+        LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a0);
         return LastFrame;
+    }
+
+    /// <summary>
+    /// Nothing that the draw list is made from changed since the last one: no input, no texture, no change
+    /// on the screen, no caret blinking and no picture drawn through a texture. The last list is drawn again, if at all.
+    /// </summary>
+    private bool Still(Runtime runtime, int uploads, HostCommand commands, List<DrawCommand>? last)
+    {
+        if (AlwaysDraw || last is null || uploads > 0 || _events.Count > 0 || commands != HostCommand.None
+            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized())
+        {
+            return false;
+        }
+
+        foreach (var c in last)
+        {
+            if (c is DrawCommand.Texture { Version: not 0 })
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()
@@ -189,6 +242,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Input over a web view goes to its page; the rest goes to the runtime.</summary>
     private List<InputEvent> ForwardToWebViews(CanvasTransform transform)
     {
+        if (_web.Count == 0)
+        {
+            return _events;
+        }
+
         var events = new List<InputEvent>(_events);
         foreach (var (_, bridge) in _web.Values.ToList())
         {
@@ -203,7 +261,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Raises the views' callbacks on this thread and takes their newest frames; true when one changed.</summary>
     private bool PumpWebViews(CanvasTransform transform)
     {
-        if (_webViews is null)
+        if (_webViews is null || (_webViews.Views.Count == 0 && _web.Count == 0))
         {
             return false;
         }
@@ -241,6 +299,30 @@ public sealed class DesktopWindow : IDisposable
             {
                 uploader.Draw(view.WindowRect);
             }
+        }
+    }
+
+    private void DrawNotice()
+    {
+        if (Notice is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        const float size = 20;
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, h - 36, w, 36, new Color(120, 20, 24, 235));
+        _fonts.Draw(text, new System.Numerics.Vector2(14, h - 28), size, true, Color.White);
+    }
+
+    // raylib's WaitTime spins through the end of each wait; passes that do not draw sleep instead.
+    private void WaitRest(double passStart, double rate)
+    {
+        double left = (1.0 / rate) - (_clock.Elapsed.TotalSeconds - passStart);
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
         }
     }
 

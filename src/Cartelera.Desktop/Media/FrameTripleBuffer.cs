@@ -4,7 +4,7 @@ using Cartelera.Platform.Media;
 namespace Cartelera.Desktop.Media;
 
 /// <summary>
-/// Three pinned RGBA buffers between the decoder's thread, which writes pictures, and the main thread, which reads
+/// Three pinned B,G,R,A buffers between the decoder's thread, which writes pictures, and the main thread, which reads
 /// the newest one. The decoder always writes into a buffer that is neither the newest nor the one being read, so a
 /// reader never sees a picture half written and the decoder never waits for the reader.
 /// </summary>
@@ -55,12 +55,28 @@ internal sealed class FrameTripleBuffer
         return index;
     }
 
-    /// <summary>Decoder thread: the picture in buffer <paramref name="index"/> is complete and now the newest.</summary>
-    public void EndWrite(int index)
+    /// <summary>
+    /// Decoder thread: the picture in buffer <paramref name="index"/> is complete and now the newest. With
+    /// <paramref name="dropRepeat"/> a picture equal to the newest one is dropped (a paused decoder shows the same
+    /// picture many times a second), so nothing downstream copies or draws it again; false when dropped.
+    /// </summary>
+    public bool EndWrite(int index, bool dropRepeat = false)
     {
         if ((uint)index > 2)
         {
-            return;
+            return false;
+        }
+
+        int latest;
+        lock (_gate)
+        {
+            latest = _latest;
+        }
+
+        // The newest buffer is never written while it is the newest, so it can be compared outside the lock.
+        if (dropRepeat && latest >= 0 && latest != index && _buffers[index].AsSpan().SequenceEqual(_buffers[latest]))
+        {
+            return false;
         }
 
         lock (_gate)
@@ -69,6 +85,8 @@ internal sealed class FrameTripleBuffer
             _sequence++;
             Interlocked.Exchange(ref _latestSequence, _sequence);
         }
+
+        return true;
     }
 
     /// <summary>Hands the newest picture to <paramref name="read"/> when it is newer than <paramref name="afterSequence"/>.</summary>
@@ -89,7 +107,7 @@ internal sealed class FrameTripleBuffer
 
         try
         {
-            read(new VideoFrame(Width, Height, _buffers[index], sequence));
+            read(new VideoFrame(Width, Height, _buffers[index], sequence, Bgra: true));
         }
         finally
         {

@@ -15,7 +15,7 @@ internal sealed class LibVlcSession
     private const int MaxWidth = 1920;
     private const int MaxHeight = 1080;
 
-    private readonly LibVLC _libVlc;
+    private readonly Task<LibVLC> _libVlc;
     private readonly string _source;
     private readonly SerialQueue _queue;
     private readonly TimeSpan _parseTimeout;
@@ -43,7 +43,7 @@ internal sealed class LibVlcSession
     private int _reportSeek;
     private long _reportCount;
 
-    public LibVlcSession(LibVLC libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence)
+    public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence)
     {
         _libVlc = libVlc;
         _source = source;
@@ -212,9 +212,20 @@ internal sealed class LibVlcSession
             return;
         }
 
+        LibVLC libVlc;
+        try
+        {
+            libVlc = await _libVlc.ConfigureAwait(false);
+        }
+        catch (VLCException e)
+        {
+            Fail($"libvlc could not start: {e.Message}");
+            return;
+        }
+
         var media = LooksLikeUrl(_source)
-            ? new VlcMedia(_libVlc, _source, FromType.FromLocation)
-            : new VlcMedia(_libVlc, _source, FromType.FromPath);
+            ? new VlcMedia(libVlc, _source, FromType.FromLocation)
+            : new VlcMedia(libVlc, _source, FromType.FromPath);
         _media = media;
 
         // Paused at the start: the first picture is decoded (by the seek below) without a sound escaping.
@@ -262,7 +273,8 @@ internal sealed class LibVlcSession
 
         var player = new MediaPlayer(media);
         _player = player;
-        player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)width * 4);
+        // B,G,R,A: libvlc's own converter for it is the cheapest, and it is the X window's own byte order.
+        player.SetVideoFormat("RV32", (uint)width, (uint)height, (uint)width * 4);
         player.SetVideoCallbacks(LockPicture, null, DisplayPicture);
         player.Playing += OnPlaying;
         player.Paused += OnPaused;
@@ -335,7 +347,7 @@ internal sealed class LibVlcSession
     }
 
     // Decoder thread.
-    private void DisplayPicture(IntPtr opaque, IntPtr picture) => _frames?.EndWrite((int)picture);
+    private void DisplayPicture(IntPtr opaque, IntPtr picture) => _frames?.EndWrite((int)picture, dropRepeat: !_nativePlaying);
 
     // libvlc event thread, from here down: fields and queue only.
     private void OnPlaying(object? sender, EventArgs e) => _nativePlaying = true;

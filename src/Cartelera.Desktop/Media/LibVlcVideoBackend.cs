@@ -12,7 +12,7 @@ namespace Cartelera.Desktop.Media;
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend
 {
-    private readonly LibVLC _libVlc;
+    private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
     private readonly TimeSpan _prepareTimeout;
     private readonly SerialQueue _queue;
@@ -30,7 +30,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private float _volume = 1;
     private bool _disposed;
 
-    internal LibVlcVideoBackend(LibVLC libVlc, DiagnosticLog log, TimeSpan prepareTimeout)
+    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout)
     {
         _libVlc = libVlc;
         _log = log;

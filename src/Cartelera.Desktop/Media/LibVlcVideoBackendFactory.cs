@@ -9,7 +9,7 @@ namespace Cartelera.Desktop.Media;
 /// <summary>
 /// Makes libvlc video backends that share one libvlc instance. <see cref="TryCreate(DiagnosticLog)"/> returns null,
 /// after one log line, on a machine without libvlc: the program then runs without video, and each video player
-/// reports an error instead of playing.
+/// reports an error instead of playing. The instance itself starts on a worker, off the program's start-up path.
 /// </summary>
 public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposable
 {
@@ -18,10 +18,10 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
 
     private static int _resolverSet;
 
-    private readonly LibVLC _libVlc;
+    private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
 
-    private LibVlcVideoBackendFactory(LibVLC libVlc, DiagnosticLog log)
+    private LibVlcVideoBackendFactory(Task<LibVLC> libVlc, DiagnosticLog log)
     {
         _libVlc = libVlc;
         _log = log;
@@ -37,7 +37,15 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
         try
         {
             SetResolver();
-            return new LibVlcVideoBackendFactory(new LibVLC(options.ToArray()), log);
+            if (OperatingSystem.IsLinux() && !NativeLibrary.TryLoad("libvlc.so", typeof(LibVLC).Assembly, null, out _) && !NativeLibrary.TryLoad("libvlc.so.5", typeof(LibVLC).Assembly, null, out _))
+            {
+                throw new DllNotFoundException("libvlc.so.5 is not installed");
+            }
+
+            var args = options.ToArray();
+            var instance = Task.Run(() => new LibVLC(args));
+            instance.ContinueWith(t => log.Warning($"video playback is off: libvlc could not start ({t.Exception!.GetBaseException().Message})"), TaskContinuationOptions.OnlyOnFaulted);
+            return new LibVlcVideoBackendFactory(instance, log);
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or VLCException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -49,7 +57,16 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout);
 
     /// <summary>Frees the shared instance; dispose every backend first.</summary>
-    public void Dispose() => _libVlc.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _libVlc.GetAwaiter().GetResult().Dispose();
+        }
+        catch (VLCException)
+        {
+        }
+    }
 
     // LibVLCSharp loads "libvlc"; Debian names it libvlc.so only with libvlc-dev installed, libvlc.so.5 always.
     private static void SetResolver()

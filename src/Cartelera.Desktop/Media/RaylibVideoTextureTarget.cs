@@ -3,12 +3,15 @@ using Raylib_cs;
 
 namespace Cartelera.Desktop.Media;
 
-/// <summary>RGBA textures through Raylib; needs the window's GL context.</summary>
+/// <summary>
+/// Video textures through Raylib; needs the window's GL context. B,G,R,A pictures are uploaded as they are and the
+/// texture's swizzle swaps red and blue when it is sampled, so no pass over the pixels is needed.
+/// </summary>
 internal sealed class RaylibVideoTextureTarget : IVideoTextureTarget
 {
-    public unsafe TextureHandle Create(int width, int height, byte[] rgba)
+    public unsafe TextureHandle Create(int width, int height, byte[] pixels, bool bgra)
     {
-        fixed (byte* p = rgba)
+        fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image
             {
@@ -20,13 +23,21 @@ internal sealed class RaylibVideoTextureTarget : IVideoTextureTarget
             };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            if (bgra && tex.Id != 0)
+            {
+                X11Native.glBindTexture(X11Native.GlTexture2D, tex.Id);
+                X11Native.glTexParameteri(X11Native.GlTexture2D, X11Native.GlTextureSwizzleR, X11Native.GlBlue);
+                X11Native.glTexParameteri(X11Native.GlTexture2D, X11Native.GlTextureSwizzleB, X11Native.GlRed);
+                X11Native.glBindTexture(X11Native.GlTexture2D, 0);
+            }
+
             return new TextureHandle(tex.Id, tex.Width, tex.Height);
         }
     }
 
-    public unsafe void Update(TextureHandle texture, byte[] rgba)
+    public unsafe void Update(TextureHandle texture, byte[] pixels)
     {
-        fixed (byte* p = rgba)
+        fixed (byte* p = pixels)
         {
             Raylib.UpdateTexture(Texture(texture), p);
         }

@@ -57,6 +57,9 @@ public sealed class VideoTextureUploader : IDisposable
         return entry.Texture;
     }
 
+    /// <summary>The sequence of the picture last copied for <paramref name="player"/>.</summary>
+    public long SequenceOf(VideoPlayer player) => _entries.TryGetValue(player, out var e) ? e.Sequence : long.MinValue;
+
     public void Forget(VideoPlayer player)
     {
         if (_entries.Remove(player, out var entry))
@@ -91,7 +94,7 @@ public sealed class VideoTextureUploader : IDisposable
     {
         var entry = _uploading!;
         entry.Sequence = frame.Sequence;
-        if (entry.Texture is { } t && (t.Width != frame.Width || t.Height != frame.Height))
+        if (entry.Texture is { } t && (t.Width != frame.Width || t.Height != frame.Height || entry.Bgra != frame.Bgra))
         {
             Free(entry);
         }
@@ -102,7 +105,8 @@ public sealed class VideoTextureUploader : IDisposable
         }
         else
         {
-            entry.Texture = _target.Create(frame.Width, frame.Height, frame.Pixels);
+            entry.Texture = _target.Create(frame.Width, frame.Height, frame.Pixels, frame.Bgra);
+            entry.Bgra = frame.Bgra;
         }
 
         Uploads++;
@@ -122,5 +126,7 @@ public sealed class VideoTextureUploader : IDisposable
         public long Sequence { get; set; } = long.MinValue;
 
         public TextureHandle? Texture { get; set; }
+
+        public bool Bgra { get; set; }
     }
 }

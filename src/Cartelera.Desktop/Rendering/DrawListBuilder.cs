@@ -1,4 +1,5 @@
 using Cartelera.Platform;
+using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Media;
 using Cartelera.Platform.Screens;
@@ -19,6 +20,7 @@ public sealed class DrawListBuilder
     private readonly ITextMeasurer _measurer;
     private readonly ITextureSource _textures;
     private readonly Dictionary<(string, float, float, int, bool, bool), IReadOnlyList<string>> _lines = new();
+    private readonly Dictionary<(string, float, bool), float> _widths = new();
     private List<DrawCommand> _out = new();
     private CanvasTransform _t;
     private RectF _viewport;
@@ -26,8 +28,8 @@ public sealed class DrawListBuilder
     private Runtime? _runtime;
     private double _time;
 
-    /// <summary>The texture of a video player's newest picture, or null before its first.</summary>
-    public Func<VideoPlayer, TextureHandle?>? VideoFrames { get; set; }
+    /// <summary>The size of a video player's pictures, or null before its first.</summary>
+    public Func<VideoPlayer, (int Width, int Height)?>? VideoSizes { get; set; }
 
     public DrawListBuilder(ITextMeasurer measurer, ITextureSource textures)
     {
@@ -36,9 +38,14 @@ public sealed class DrawListBuilder
     }
 
     /// <param name="time">Seconds of real time, for the caret's blink.</param>
-    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time)
+    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time) =>
+        Build(runtime, transform, time, new List<DrawCommand>(256));
+
+    /// <summary>As <see cref="Build(Runtime, CanvasTransform, double)"/>, into a list of the caller's, cleared first.</summary>
+    public List<DrawCommand> Build(Runtime runtime, CanvasTransform transform, double time, List<DrawCommand> into)
     {
-        _out = new List<DrawCommand>(256);
+        into.Clear();
+        _out = into;
         _t = transform;
         _runtime = runtime;
         _time = time;
@@ -47,11 +54,13 @@ public sealed class DrawListBuilder
         _out.Add(new DrawCommand.Clip(_viewport));
         if (runtime.ActiveScreen is { } screen)
         {
-            foreach (var root in screen.Roots.ToList())
+            // Index loops: nothing here changes the tree, and a still screen allocates nothing to walk it.
+            var roots = screen.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (root.ShownSelf)
+                if (roots[i].ShownSelf)
                 {
-                    DrawObject(root, disabled: false);
+                    DrawObject(roots[i], disabled: false);
                 }
             }
         }
@@ -72,9 +81,10 @@ public sealed class DrawListBuilder
         if (visible)
         {
             SetClip(clip);
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                switch (c)
+                switch (components[i])
                 {
                     case ImageElement img:
                         ownImage |= DrawImage(img, rect, button, off);
@@ -100,12 +110,17 @@ public sealed class DrawListBuilder
                 }
             }
         }
-
-        foreach (var child in o.Children.ToList())
+        else
         {
-            if (child.ShownSelf)
+            PrefetchNear(o, rect, _t.ToWindow(o.ClipRect).Intersect(_viewport));
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].ShownSelf)
             {
-                DrawObject(child, off);
+                DrawObject(children[i], off);
             }
         }
 
@@ -214,35 +229,7 @@ public sealed class DrawListBuilder
         }
 
         var image = sprite.Image;
-        float sw = Math.Max(1, sprite.Width), sh = Math.Max(1, sprite.Height);
-        float sx = sprite.X, sy = sprite.Y;
-        var dest = rect;
-        if (img.Cover)
-        {
-            float want = rect.Width / rect.Height;
-            if (sw / sh > want)
-            {
-                float w = sh * want;
-                sx += (sw - w) / 2;
-                sw = w;
-            }
-            else
-            {
-                float h = sw / want;
-                sy += (sh - h) / 2;
-                sh = h;
-            }
-        }
-        else if (img.PreserveAspect)
-        {
-            float k = Math.Min(rect.Width / sw, rect.Height / sh);
-            float w = sw * k, h = sh * k;
-            dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
-        }
-
-        // The size the whole image would have on screen at this scale decides the upload size.
-        float drawnW = dest.Width * image.Width / sw;
-        float drawnH = dest.Height * image.Height / sh;
+        var (dest, sx, sy, sw, sh, drawnW, drawnH) = Geometry(img, sprite, rect);
         var tex = _textures.Get(img, image, drawnW, drawnH);
         if (tex is not { } t)
         {
@@ -269,6 +256,67 @@ public sealed class DrawListBuilder
         return true;
     }
 
+    /// <summary>
+    /// Where a sprite lands in <paramref name="rect"/> and which part of it shows; the drawn size of the
+    /// whole image at this scale decides the texture's size.
+    /// </summary>
+    private static (RectF Dest, float Sx, float Sy, float Sw, float Sh, float DrawnW, float DrawnH) Geometry(ImageElement img, Sprite sprite, RectF rect)
+    {
+        var image = sprite.Image;
+        float sw = Math.Max(1, sprite.Width), sh = Math.Max(1, sprite.Height);
+        float sx = sprite.X, sy = sprite.Y;
+        var dest = rect;
+        if (img.Cover)
+        {
+            float want = rect.Width / rect.Height;
+            if (sw / sh > want)
+            {
+                float w = sh * want;
+                sx += (sw - w) / 2;
+                sw = w;
+            }
+            else
+            {
+                float h = sw / want;
+                sy += (sh - h) / 2;
+                sh = h;
+            }
+        }
+        else if (img.PreserveAspect)
+        {
+            float k = Math.Min(rect.Width / sw, rect.Height / sh);
+            float w = sw * k, h = sh * k;
+            dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
+        }
+
+        return (dest, sx, sy, sw, sh, dest.Width * image.Width / sw, dest.Height * image.Height / sh);
+    }
+
+    /// <summary>Images within a screenful of the visible area get their textures ahead of being scrolled in.</summary>
+    private void PrefetchNear(ScreenObject o, RectF rect, RectF clip)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || clip.Width <= 0 || clip.Height <= 0)
+        {
+            return;
+        }
+
+        var near = new RectF(clip.X - clip.Width, clip.Y - clip.Height, clip.Width * 3, clip.Height * 3);
+        if (!rect.Overlaps(near))
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ImageElement { Sprite: { } sprite } img)
+            {
+                var g = Geometry(img, sprite, rect);
+                _textures.Prefetch(img, sprite.Image, g.DrawnW, g.DrawnH);
+            }
+        }
+    }
+
     private void DrawLabel(TextLabel label, RectF rect, bool disabled)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A == 0)
@@ -288,9 +336,10 @@ public sealed class DrawListBuilder
             _ => rect.Y + ((rect.Height - total) / 2),
         };
         var color = disabled ? Theme.Fade(label.Color, 0.45f) : label.Color;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = _measurer.Measure(line, px, label.Bold);
+            var line = lines[i];
+            float w = Width(line, px, label.Bold);
             float x = label.Align switch
             {
                 TextAlign.Center => rect.X + ((rect.Width - w) / 2),
@@ -409,6 +458,24 @@ public sealed class DrawListBuilder
         }
     }
 
+    private float Width(string line, float px, bool bold)
+    {
+        var key = (line, px, bold);
+        if (_widths.TryGetValue(key, out var w))
+        {
+            return w;
+        }
+
+        if (_widths.Count >= MaxCachedLayouts)
+        {
+            _widths.Clear();
+        }
+
+        w = _measurer.Measure(line, px, bold);
+        _widths[key] = w;
+        return w;
+    }
+
     private IReadOnlyList<string> Lines(string text, float px, float width, int maxLines, bool wrap, bool bold)
     {
         var key = (text, px, width, maxLines, wrap, bold);
@@ -429,16 +496,16 @@ public sealed class DrawListBuilder
 
     private void DrawVideo(VideoPlayer video, RectF rect)
     {
-        if (VideoFrames?.Invoke(video) is not { Width: > 0, Height: > 0 } tex)
+        if (VideoSizes?.Invoke(video) is not { Width: > 0, Height: > 0 } size)
         {
             return;
         }
 
         // Fit inside the rectangle keeping the picture's proportions.
-        float scale = Math.Min(rect.Width / tex.Width, rect.Height / tex.Height);
-        float w = tex.Width * scale, h = tex.Height * scale;
+        float scale = Math.Min(rect.Width / size.Width, rect.Height / size.Height);
+        float w = size.Width * scale, h = size.Height * scale;
         var dest = new RectF(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
-        Add(new DrawCommand.Texture(tex, new RectF(0, 0, tex.Width, tex.Height), dest, Rgba.White, 0, video.FrameSequence));
+        Add(new DrawCommand.Video(video, dest, size.Width, size.Height));
     }
 
     private void SetClip(RectF clip)

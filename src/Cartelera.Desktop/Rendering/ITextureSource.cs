@@ -12,6 +12,14 @@ public interface ITextureSource
     /// </summary>
     TextureHandle? Get(ImageElement element, Image image, float drawnWidth, float drawnHeight);
 
+    /// <summary>
+    /// The element is off screen but near it: make its texture ready before it scrolls into view, and
+    /// keep it while it stays near.
+    /// </summary>
+    void Prefetch(ImageElement element, Image image, float drawnWidth, float drawnHeight)
+    {
+    }
+
     /// <summary>The element shows no image any more.</summary>
     void Forget(ImageElement element);
 }

@@ -35,7 +35,7 @@ public static class ChromiumLauncher
 
     /// <summary>
     /// The browser's arguments: headless, quiet (no first run, no background traffic, no updates, no sync),
-    /// its own profile, pages may play sound without a gesture, DevTools on the pipe. The sandbox is left on
+    /// its own profile, pages may play sound without a gesture, error pages are not reloaded, DevTools on the pipe. The sandbox is left on
     /// unless the program runs as root, where the browser refuses to start with it.
     /// </summary>
     public static List<string> Arguments(string profileDir, int width, int height, bool asRoot, IReadOnlyCollection<string> trustedKeyHashes)
@@ -51,6 +51,9 @@ public static class ChromiumLauncher
             "--disable-sync",
             "--user-data-dir=" + profileDir,
             "--autoplay-policy=no-user-gesture-required",
+
+            // A failed load is reported once; the browser's own retries of its error page would report it again.
+            "--disable-auto-reload",
             $"--window-size={Math.Max(1, width)},{Math.Max(1, height)}",
             "--remote-debugging-pipe",
         };

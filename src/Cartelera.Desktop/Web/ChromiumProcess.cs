@@ -34,7 +34,8 @@ internal sealed class ChromiumProcess : IDisposable
     public static async Task<ChromiumProcess> StartAsync(string executable, int width, int height, IReadOnlyCollection<string> trustedKeyHashes, TimeSpan timeout)
     {
         HookProcessExit();
-        var root = Directory.CreateTempSubdirectory("cartelera-web-").FullName;
+        // The owner's id in the name lets the next start remove the profile of a run that was killed.
+        var root = Directory.CreateTempSubdirectory(Hosting.LeftoverSweep.BrowserProfilePrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
         var profile = Path.Combine(root, "profile");
         Directory.CreateDirectory(profile);
         var inPath = Path.Combine(root, "in");

@@ -45,9 +45,9 @@ public sealed class DiagnosticLog
                 {
                     sink.Write(level, text);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
-                    // A full disk must not take the app down with it.
+                    // A full disk or a file gone read-only must not take the app down with it.
                 }
             }
         }

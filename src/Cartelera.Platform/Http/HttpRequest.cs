@@ -1,28 +1,44 @@
 using System.Text;
 using Cartelera.Platform.Routines;
+using Cartelera.Platform.Screens;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
-/// One GET of a link. It runs off the main thread; the main thread sees it done only from the frame
-/// after the one in which it was sent, so a request that fails at once and is sent again costs a frame.
-/// A routine can yield it to wait for it.
+/// One GET of a link. Making it only queues it: the transport takes it off the main thread. The main
+/// thread sees it done only from the frame after the one in which it was made, so a request that fails at
+/// once and is sent again costs a frame. A routine can yield it to wait for it. It lives as long as the
+/// component that made it (in a step or a routine): when that component's object is destroyed, the request
+/// is aborted.
 /// </summary>
 public sealed class HttpRequest : IWait, IProgress<float>
 {
+    private const int Queued = 0;
+    private const int Taken = 1;
+    private const int Dropped = 2;
+
     private readonly CancellationTokenSource _cancel = new();
     private volatile float _progress;
+    private int _state;
     private HttpTransportResult? _result;
 
-    internal HttpRequest(string url, long sentFrame)
+    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, Component? owner)
     {
         Url = url;
         SentFrame = sentFrame;
+        MaxBodyBytes = maxBodyBytes;
+        Owner = owner;
     }
 
     public string Url { get; }
 
     public long SentFrame { get; }
+
+    /// <summary>A body larger than this ends the request as a connection error.</summary>
+    public long MaxBodyBytes { get; }
+
+    /// <summary>The component whose step or routine made the request; null outside any component.</summary>
+    public Component? Owner { get; }
 
     public bool IsDone { get; private set; }
 
@@ -50,12 +66,35 @@ public sealed class HttpRequest : IWait, IProgress<float>
 
     internal CancellationToken CancelToken => _cancel.Token;
 
+    /// <summary>Abandons the request. One the transport has not taken yet is never sent.</summary>
     public void Abort()
     {
-        if (!IsDone)
+        if (IsDone || IsAborted)
         {
-            IsAborted = true;
+            return;
+        }
+
+        IsAborted = true;
+        if (Interlocked.CompareExchange(ref _state, Dropped, Queued) == Taken)
+        {
+            Service?.CancelLater(this);
+        }
+    }
+
+    internal HttpService? Service { get; set; }
+
+    /// <summary>Claims the request for the transport; false when it was aborted first.</summary>
+    internal bool TryTake() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued;
+
+    internal void CancelNow()
+    {
+        try
+        {
             _cancel.Cancel();
+        }
+        catch (AggregateException)
+        {
+            // A transport's cancellation callback failed; the request is abandoned all the same.
         }
     }
 

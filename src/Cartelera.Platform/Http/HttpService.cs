@@ -1,51 +1,55 @@
 using System.Collections.Concurrent;
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Screens;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
-/// Sends GET requests through the transport and hands their outcomes to the main thread once per frame.
-/// No time limit of its own and no limit on how many requests are under way.
+/// Queues GET requests for the transport and hands their outcomes to the main thread once per frame.
+/// Making a request costs the main thread a queue entry: a worker of the pool hands queued requests to
+/// the transport in the order they were made, and cancels aborted ones there too. No time limit of its
+/// own and no limit on how many requests are under way.
 /// </summary>
 public sealed class HttpService
 {
     private readonly IHttpTransport _transport;
     private readonly DiagnosticLog _log;
     private readonly long _maxBodyBytes;
+    private readonly Func<Component?> _currentOwner;
+    private readonly ConcurrentQueue<HttpRequest> _toSend = new();
+    private readonly ConcurrentQueue<HttpRequest> _toCancel = new();
     private readonly ConcurrentQueue<(HttpRequest Request, HttpTransportResult Result)> _finished = new();
-    private readonly List<(HttpRequest, HttpTransportResult)> _early = new();
+    private readonly List<(HttpRequest Request, HttpTransportResult Result)> _early = new();
+    private readonly List<(HttpRequest Request, HttpTransportResult Result)> _due = new();
     private readonly HashSet<HttpRequest> _inFlight = new();
+    private int _dispatching;
     private long _frame;
 
-    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes)
+    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner)
     {
         _transport = transport;
         _log = log;
         _maxBodyBytes = maxBodyBytes;
+        _currentOwner = currentOwner;
     }
 
     public int InFlight => _inFlight.Count;
 
-    public HttpRequest Get(string url)
-    {
-        var request = new HttpRequest(url, _frame);
-        _inFlight.Add(request);
-        _log.Trace($"GET {url}");
-        Task<HttpTransportResult> task;
-        try
-        {
-            task = _transport.GetAsync(url, request, _maxBodyBytes, request.CancelToken);
-        }
-        catch (Exception e)
-        {
-            task = Task.FromResult(HttpTransportResult.NoConnection(e.Message));
-        }
+    /// <summary>Whether the worker has handed every queued request (and cancellation) to the transport.</summary>
+    public bool IsDispatched => _toSend.IsEmpty && _toCancel.IsEmpty && Volatile.Read(ref _dispatching) == 0;
 
-        task.ContinueWith(
-            t => _finished.Enqueue((request, t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled"))),
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+    public HttpRequest Get(string url) => Get(url, _maxBodyBytes);
+
+    /// <summary>A GET whose body may be at most <paramref name="maxBodyBytes"/> long.</summary>
+    public HttpRequest Get(string url, long maxBodyBytes)
+    {
+        var owner = _currentOwner();
+        var request = new HttpRequest(url, _frame, Math.Min(maxBodyBytes, _maxBodyBytes), owner) { Service = this };
+        _inFlight.Add(request);
+        owner?.Hold(request);
+        _log.Trace($"GET {url}");
+        _toSend.Enqueue(request);
+        Kick();
         return request;
     }
 
@@ -54,25 +58,44 @@ public sealed class HttpService
     {
     }
 
+    /// <summary>Waits until the worker has handed over everything queued; false if the time ran out. For hosts and tests.</summary>
+    public bool WaitUntilDispatched(TimeSpan timeout)
+    {
+        long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var spin = default(SpinWait);
+        while (!IsDispatched)
+        {
+            if (Environment.TickCount64 > until)
+            {
+                return false;
+            }
+
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+
+        return true;
+    }
+
     internal void Pump(long frame)
     {
         _frame = frame;
-        var due = new List<(HttpRequest, HttpTransportResult)>();
-        _early.RemoveAll(x =>
+        _due.Clear();
+        for (int i = _early.Count - 1; i >= 0; i--)
         {
-            if (x.Item1.SentFrame < frame)
+            if (_early[i].Request.SentFrame < frame)
             {
-                due.Add(x);
-                return true;
+                _due.Add(_early[i]);
+                _early.RemoveAt(i);
             }
+        }
 
-            return false;
-        });
+        // Those held back a frame were made before the ones still queued.
+        _due.Reverse();
         while (_finished.TryDequeue(out var f))
         {
             if (f.Request.SentFrame < frame)
             {
-                due.Add(f);
+                _due.Add(f);
             }
             else
             {
@@ -80,7 +103,7 @@ public sealed class HttpService
             }
         }
 
-        foreach (var (request, result) in due)
+        foreach (var (request, result) in _due)
         {
             _inFlight.Remove(request);
             if (request.IsAborted)
@@ -89,13 +112,39 @@ public sealed class HttpService
             }
 
             request.Complete(result);
+            if (result.IsTooLarge)
+            {
+                _log.Warning($"answer of {request.Url} is over its bound ({result.Error}); the request failed");
+            }
+
             _log.Trace(result.Result == HttpResult.Success
                 ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
                 : $"{request.Url} -> {result.Result}: {result.Error}");
         }
+
+        _due.Clear();
     }
 
     internal void SetFrame(long frame) => _frame = frame;
+
+    /// <summary>The transport has the request: its cancellation runs on the worker, not on the caller's thread.</summary>
+    internal void CancelLater(HttpRequest request)
+    {
+        _inFlight.Remove(request);
+        _toCancel.Enqueue(request);
+        Kick();
+    }
+
+    /// <summary>Aborts every request the component holds that is still under way.</summary>
+    internal static void AbortHeld(List<HttpRequest> held)
+    {
+        foreach (var r in held)
+        {
+            r.Abort();
+        }
+
+        held.Clear();
+    }
 
     internal void CancelAll()
     {
@@ -103,5 +152,74 @@ public sealed class HttpService
         {
             r.Abort();
         }
+
+        _inFlight.Clear();
+    }
+
+    private void Kick()
+    {
+        if (Interlocked.CompareExchange(ref _dispatching, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispatch(), this, preferLocal: false);
+        }
+    }
+
+    private void Dispatch()
+    {
+        while (true)
+        {
+            while (_toCancel.TryDequeue(out var c))
+            {
+                c.CancelNow();
+            }
+
+            while (_toSend.TryDequeue(out var r))
+            {
+                if (r.TryTake())
+                {
+                    Send(r);
+                }
+                else
+                {
+                    // Aborted before the transport took it: never sent, and its outcome never comes.
+                    _finished.Enqueue((r, HttpTransportResult.NoConnection("Request aborted")));
+                }
+
+                while (_toCancel.TryDequeue(out var c))
+                {
+                    c.CancelNow();
+                }
+            }
+
+            Volatile.Write(ref _dispatching, 0);
+            if ((_toSend.IsEmpty && _toCancel.IsEmpty) || Interlocked.CompareExchange(ref _dispatching, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    private void Send(HttpRequest request)
+    {
+        Task<HttpTransportResult> task;
+        try
+        {
+            task = _transport.GetAsync(request.Url, request, request.MaxBodyBytes, request.CancelToken);
+        }
+        catch (Exception e)
+        {
+            task = Task.FromResult(HttpTransportResult.NoConnection(e.Message));
+        }
+
+        task.ContinueWith(
+            static (t, state) =>
+            {
+                var (service, request) = ((HttpService, HttpRequest))state!;
+                service._finished.Enqueue((request, t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled")));
+            },
+            (this, request),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 }

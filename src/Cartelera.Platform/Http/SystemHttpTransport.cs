@@ -66,6 +66,5 @@ public sealed class SystemHttpTransport : IHttpTransport
         }
     }
 
-    private static HttpTransportResult TooLarge(long limit) =>
-        HttpTransportResult.NoConnection($"Response body larger than {limit} bytes");
+    private static HttpTransportResult TooLarge(long limit) => HttpTransportResult.TooLarge(limit);
 }

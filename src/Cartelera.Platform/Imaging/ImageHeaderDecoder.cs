@@ -2,7 +2,9 @@ namespace Cartelera.Platform.Imaging;
 
 /// <summary>
 /// Checks the structure of a JPEG or PNG body and reads its size, without decoding pixels:
-/// the headless decoder, and the first check of the desktop one.
+/// the headless decoder, and the first check of the desktop one. Images over <see cref="ImageBounds"/>
+/// are refused, and a JPEG keeps only the segments a decoder needs (comments and foreign application
+/// data can pad a small picture to many megabytes).
 /// </summary>
 public sealed class ImageHeaderDecoder : IImageDecoder
 {
@@ -16,8 +18,15 @@ public sealed class ImageHeaderDecoder : IImageDecoder
         }
 
         var size = ReadSize(bytes);
-        return size is { } s ? new Image(s.Width, s.Height, bytes) : null;
+        if (size is not { } s || !ImageBounds.Allows(s.Width, s.Height, IsJpeg(bytes)))
+        {
+            return null;
+        }
+
+        return new Image(s.Width, s.Height, IsJpeg(bytes) ? JpegSegments.WithoutPadding(bytes) : bytes);
     }
+
+    public static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length > 4 && b[0] == 0xFF && b[1] == 0xD8;
 
     public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> b)
     {

@@ -24,6 +24,8 @@ public sealed class InputRouter
     private Vector2 _lastPosition;
     private bool _dragging;
     private bool _tapCancelled;
+    private long _hoverTree = -1;
+    private long _hoverLayout = -1;
 
     internal InputRouter(Runtime runtime)
     {
@@ -55,6 +57,7 @@ public sealed class InputRouter
 
         var old = Focused;
         Focused = field;
+        _runtime.MarkVisualChanged();
         old?.FocusChanged(false);
         field?.FocusChanged(true);
     }
@@ -67,16 +70,34 @@ public sealed class InputRouter
             return null;
         }
 
+        // The last match in tree order is the topmost.
         ScreenObject? hit = null;
-        foreach (var o in screen.Walk())
+        var roots = screen.RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
-            {
-                hit = o;
-            }
+            HitIn(roots[i], p, ref hit);
         }
 
         return hit;
+    }
+
+    private static void HitIn(ScreenObject o, Vector2 p, ref ScreenObject? hit)
+    {
+        if (!o.ShownSelf)
+        {
+            return;
+        }
+
+        if (o.Rect.Contains(p.X, p.Y) && o.ClipRect.Contains(p.X, p.Y) && IsTarget(o))
+        {
+            hit = o;
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            HitIn(children[i], p, ref hit);
+        }
     }
 
     internal void Reset()
@@ -87,6 +108,7 @@ public sealed class InputRouter
         _dragging = false;
         Hovered = null;
         Focused = null;
+        _hoverTree = -1;
     }
 
     internal void ForgetHidden()
@@ -99,6 +121,12 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
+        // With no input, the hovered object changes only when the tree or its rectangles do.
+        if (_queue.Count == 0 && _hoverTree == _runtime.TreeVersion && _hoverLayout == _runtime.LayoutVersion)
+        {
+            return;
+        }
+
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
@@ -131,8 +159,16 @@ public sealed class InputRouter
 
         if (_pressed is null)
         {
-            Hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            var hovered = FindHandler(HitTest(PointerPosition), IsPointerTaker);
+            if (hovered != Hovered)
+            {
+                Hovered = hovered;
+                _runtime.MarkVisualChanged();
+            }
         }
+
+        _hoverTree = _runtime.TreeVersion;
+        _hoverLayout = _runtime.LayoutVersion;
     }
 
     private void Down(Vector2 p)
@@ -413,7 +449,7 @@ public sealed class InputRouter
 
     private static bool IsTarget(ScreenObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             switch (c)
             {

@@ -13,11 +13,12 @@ public static class LayoutPass
     public static void Run(Screen screen, long frame, List<ImageElement> firstLaidOut)
     {
         var canvas = new RectF(0, 0, DesignCanvas.Width, DesignCanvas.Height);
-        foreach (var root in screen.Roots)
+        var roots = screen.RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (root.ShownSelf)
+            if (roots[i].ShownSelf)
             {
-                Place(root, canvas, canvas, frame, firstLaidOut);
+                Place(roots[i], canvas, canvas, frame, firstLaidOut);
             }
         }
     }
@@ -25,13 +26,19 @@ public static class LayoutPass
     private static void Place(ScreenObject o, RectF parent, RectF clip, long frame, List<ImageElement> firstLaidOut)
     {
         var rect = o.Layout.Resolve(parent);
+        var components = o.ComponentList;
         ILayoutGroup? group = null;
-        foreach (var c in o.Components)
+        bool clips = false;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is ILayoutGroup g)
+            switch (components[i])
             {
-                group = g;
-                break;
+                case ILayoutGroup g when group is null:
+                    group = g;
+                    break;
+                case ScrollArea or ClipRegion:
+                    clips = true;
+                    break;
             }
         }
 
@@ -57,30 +64,22 @@ public static class LayoutPass
         if (o.FirstLaidOutFrame < 0)
         {
             o.FirstLaidOutFrame = frame;
-            foreach (var c in o.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is ImageElement img)
+                if (components[i] is ImageElement img)
                 {
                     firstLaidOut.Add(img);
                 }
             }
         }
 
-        var childClip = clip;
-        foreach (var c in o.Components)
+        var childClip = clips ? clip.Intersect(rect) : clip;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c is ScrollArea or ClipRegion)
+            if (children[i].ShownSelf)
             {
-                childClip = clip.Intersect(rect);
-                break;
-            }
-        }
-
-        foreach (var child in o.Children)
-        {
-            if (child.ShownSelf)
-            {
-                Place(child, rect, childClip, frame, firstLaidOut);
+                Place(children[i], rect, childClip, frame, firstLaidOut);
             }
         }
     }

@@ -6,25 +6,39 @@ namespace Cartelera.Platform.Layout;
 /// </summary>
 public sealed class RectLayout
 {
-    public float X { get; set; }
+    private float _x;
+    private float _y;
+    private float _width;
+    private float _height;
+    private bool _stretchX;
+    private bool _stretchY;
+    private float _marginLeft;
+    private float _marginRight;
+    private float _marginTop;
+    private float _marginBottom;
 
-    public float Y { get; set; }
+    public float X { get => _x; set => Set(ref _x, value); }
 
-    public float Width { get; set; }
+    public float Y { get => _y; set => Set(ref _y, value); }
 
-    public float Height { get; set; }
+    public float Width { get => _width; set => Set(ref _width, value); }
 
-    public bool StretchX { get; set; }
+    public float Height { get => _height; set => Set(ref _height, value); }
 
-    public bool StretchY { get; set; }
+    public bool StretchX { get => _stretchX; set => Set(ref _stretchX, value); }
 
-    public float MarginLeft { get; set; }
+    public bool StretchY { get => _stretchY; set => Set(ref _stretchY, value); }
 
-    public float MarginRight { get; set; }
+    public float MarginLeft { get => _marginLeft; set => Set(ref _marginLeft, value); }
 
-    public float MarginTop { get; set; }
+    public float MarginRight { get => _marginRight; set => Set(ref _marginRight, value); }
 
-    public float MarginBottom { get; set; }
+    public float MarginTop { get => _marginTop; set => Set(ref _marginTop, value); }
+
+    public float MarginBottom { get => _marginBottom; set => Set(ref _marginBottom, value); }
+
+    /// <summary>The object placed by this layout; a change tells its screen to lay out again.</summary>
+    internal Screens.ScreenObject? Owner { get; set; }
 
     public RectLayout At(float x, float y, float width, float height)
     {
@@ -53,5 +67,23 @@ public sealed class RectLayout
         float y = StretchY ? parent.Y + MarginTop : parent.Y + Y;
         float h = StretchY ? Math.Max(0, parent.Height - MarginTop - MarginBottom) : Height;
         return new RectF(x, y, w, h);
+    }
+
+    private void Set(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Owner?.LayoutChanged();
+        }
+    }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Owner?.LayoutChanged();
+        }
     }
 }

@@ -5,23 +5,86 @@ namespace Cartelera.Platform.Layout;
 /// <summary>Stacks shown children top to bottom (or left to right), each keeping its own size.</summary>
 public sealed class StackLayout : Component, ILayoutGroup
 {
-    public bool Horizontal { get; set; }
+    private bool _fitHeight = true;
+    private bool _stretchChildren = true;
+    private float _padding;
+    private float _spacing = 8;
+    private bool _horizontal;
 
-    public float Spacing { get; set; } = 8;
+    public bool Horizontal
+    {
+        get => _horizontal;
+        set
+        {
+            if (_horizontal != value)
+            {
+                _horizontal = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public float Padding { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            if (_spacing != value)
+            {
+                _spacing = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
+
+    public float Padding
+    {
+        get => _padding;
+        set
+        {
+            if (_padding != value)
+            {
+                _padding = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>Stretch each child across the container (width for a vertical stack).</summary>
-    public bool StretchChildren { get; set; } = true;
+    public bool StretchChildren
+    {
+        get => _stretchChildren;
+        set
+        {
+            if (_stretchChildren != value)
+            {
+                _stretchChildren = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public bool FitHeight { get; set; } = true;
+    public bool FitHeight
+    {
+        get => _fitHeight;
+        set
+        {
+            if (_fitHeight != value)
+            {
+                _fitHeight = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     public float Arrange(ScreenObject container, float width)
     {
         float pos = Padding;
         float tallest = 0;
-        foreach (var child in container.Children)
+        var children = container.ChildList;
+        for (int k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (!child.ShownSelf)
             {
                 continue;

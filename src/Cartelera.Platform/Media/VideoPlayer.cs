@@ -110,6 +110,14 @@ public sealed class VideoPlayer : Component
             return;
         }
 
+        if (!AllowLocalFiles && !IsPlayableLink(Url))
+        {
+            // A catalogue link must not open the machine's own files or devices through the decoder.
+            Runtime.Log.Warning($"video link refused, only http and https links are played: \"{Url}\"");
+            _pendingError = "Link refused";
+            return;
+        }
+
         Runtime.Log.Trace($"video prepare {Url}");
         try
         {
@@ -122,6 +130,19 @@ public sealed class VideoPlayer : Component
 
         _playWhenPrepared = PlayOnPrepared;
     }
+
+    /// <summary>Lets a path of the program's own files through, for a packaged clip; catalogue links never set it.</summary>
+    public bool AllowLocalFiles { get; set; }
+
+    /// <summary>
+    /// Whether a link may reach the decoder: an absolute http or https link with a host (the loopback file
+    /// server's links are of this form). Paths, file links and every other scheme are refused.
+    /// </summary>
+    public static bool IsPlayableLink(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && u.Host.Length > 0
+        && url!.StartsWith(u.Scheme + "://", StringComparison.OrdinalIgnoreCase);
 
     public void Play()
     {

@@ -40,6 +40,8 @@ public sealed class Routine : IWait
             return false;
         }
 
+        var outer = runtime.CurrentComponent;
+        runtime.CurrentComponent = Owner;
         try
         {
             if (!_body.MoveNext())
@@ -51,8 +53,12 @@ public sealed class Routine : IWait
         catch (Exception e)
         {
             IsFinished = true;
-            runtime.ReportError($"routine {Name ?? "(unnamed)"} of {Owner.GetType().Name} on \"{Owner.Object.Name}\"", e);
+            runtime.ReportError($"routine {Name ?? "(unnamed)"} of {Owner.GetType().Name} on \"{Owner.ObjectOrNull?.Name}\"", e);
             return false;
+        }
+        finally
+        {
+            runtime.CurrentComponent = outer;
         }
 
         Current = _body.Current;

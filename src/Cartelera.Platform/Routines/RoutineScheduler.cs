@@ -9,7 +9,7 @@ namespace Cartelera.Platform.Routines;
 public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
-    private List<Routine> _routines = new();
+    private readonly List<Routine> _routines = new();
 
     internal RoutineScheduler(Runtime runtime)
     {
@@ -86,9 +86,7 @@ public sealed class RoutineScheduler
             }
         }
 
-        if (_routines.Any(r => r.IsFinished))
-        {
-            _routines = _routines.Where(r => !r.IsFinished).ToList();
-        }
+        // Routines started while resuming were added to the same list; drop the finished in place.
+        _routines.RemoveAll(static r => r.IsFinished);
     }
 }

@@ -1,4 +1,5 @@
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 
 namespace Cartelera.Platform.Screens;
@@ -18,7 +19,20 @@ namespace Cartelera.Platform.Screens;
 /// </summary>
 public abstract class Component
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasFrameStep = new();
+
     private ScreenObject? _object;
+    private List<HttpRequest>? _held;
+    private int _pruneAt = 32;
+
+    protected Component()
+    {
+        HasFrameStep = s_hasFrameStep.GetOrAdd(GetType(), static t =>
+        {
+            var m = t.GetMethod(nameof(OnFrame), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        });
+    }
 
     public ScreenObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is on no object.");
 
@@ -37,6 +51,30 @@ public abstract class Component
     internal ScreenObject? ObjectOrNull => _object;
 
     internal bool PendingStart { get; set; }
+
+    /// <summary>Whether the type overrides the per-frame step, so the frame loop keeps it in its list.</summary>
+    internal bool HasFrameStep { get; }
+
+    /// <summary>Keeps a request this component made, to abort it if the object is destroyed first.</summary>
+    internal void Hold(HttpRequest request)
+    {
+        _held ??= new List<HttpRequest>();
+        if (_held.Count >= _pruneAt)
+        {
+            _held.RemoveAll(static r => r.IsDone || r.IsAborted);
+            _pruneAt = Math.Max(32, _held.Count * 2);
+        }
+
+        _held.Add(request);
+    }
+
+    internal void AbortHeld()
+    {
+        if (_held is { Count: > 0 } held)
+        {
+            HttpService.AbortHeld(held);
+        }
+    }
 
     protected virtual void OnCreate()
     {
@@ -81,6 +119,22 @@ public abstract class Component
     public void CancelInvoke(string name) => StopRoutine(name);
 
     internal void Attach(ScreenObject o) => _object = o;
+
+    /// <summary>Sets a field that changes how the component is drawn, telling the screen when its value changes.</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
+
+    /// <summary>Tells the screen that how this component is drawn changed.</summary>
+    protected void MarkVisualChanged() => _object?.Screen?.Runtime.MarkVisualChanged();
+
+    /// <summary>Tells the screen that something the layout pass reads on this component changed.</summary>
+    protected void MarkLayoutChanged() => _object?.LayoutChanged();
 
     internal void RunCreate() => OnCreate();
 

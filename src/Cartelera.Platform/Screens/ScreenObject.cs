@@ -16,6 +16,7 @@ public sealed class ScreenObject
     public ScreenObject(string name = "")
     {
         Name = name;
+        Layout = new RectLayout { Owner = this };
     }
 
     public string Name { get; set; }
@@ -40,7 +41,7 @@ public sealed class ScreenObject
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Where the layout pass places this object, relative to its parent.</summary>
-    public RectLayout Layout { get; } = new();
+    public RectLayout Layout { get; }
 
     /// <summary>The rectangle the last layout pass gave this object, in design canvas units.</summary>
     public RectF Rect { get; internal set; }
@@ -61,6 +62,7 @@ public sealed class ScreenObject
 
         component.Attach(this);
         _components.Add(component);
+        Screen?.Runtime.MarkTreeChanged();
         if (ShownInTree)
         {
             Screen!.Runtime.RunCreation(component);
@@ -122,6 +124,7 @@ public sealed class ScreenObject
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Screen?.Runtime.MarkTreeChanged();
     }
 
     public void MoveToFirst() => SetSiblingIndex(0);
@@ -252,8 +255,15 @@ public sealed class ScreenObject
 
     internal void AddComponentsDirectly(Component c) => _components.Add(c);
 
+    internal List<ScreenObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    internal void LayoutChanged() => Screen?.Runtime.MarkLayoutDirty();
+
     internal void Detach()
     {
+        Screen?.Runtime.MarkTreeChanged();
         if (Parent is not null)
         {
             Parent._children.Remove(this);

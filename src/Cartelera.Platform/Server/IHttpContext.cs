@@ -10,5 +10,11 @@ public interface IHttpContext
 
     string Path { get; }
 
+    /// <summary>The request's protocol version, "1.0" or "1.1".</summary>
+    string Version { get; }
+
+    /// <summary>A request header's value (name compared without regard to case), or null when absent.</summary>
+    string? GetHeader(string name);
+
     IHttpResponse Response { get; }
 }

@@ -1,27 +1,58 @@
 using System.Text;
+using Cartelera.Platform.Diagnostics;
 
 namespace Cartelera.Platform.Storage;
 
 /// <summary>
 /// The private data directory and the packaged assets directory, and whole-file reads and writes.
-/// Writes go to a temporary file that is renamed over the target, so a crash never leaves half a file.
 /// Text is UTF-8 without a byte-order mark.
 /// </summary>
+/// <remarks>
+/// <see cref="Write(string, string, string?)"/> hands a file to the writer, which puts it on the disk off the
+/// calling thread (a temporary file flushed to the disk, then renamed over the target, so a kill or a power loss
+/// leaves the old file or the new one, never half of one). From the moment a file is handed over, every
+/// <see cref="Exists"/> and read of its path returns the new text; a write that fails is logged and the path
+/// then counts as absent for the rest of the run, until it is written again.
+/// </remarks>
 public sealed class FileStore
 {
     public const string DataDirVariable = "CARTELERA_DATA_DIR";
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 
-    public FileStore(string privateDataPath, string assetsPath)
+    private readonly IDiskWriter _disk;
+    private readonly object _gate = new();
+    private readonly object _diskGate = new();
+    private readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal);
+    private readonly Queue<Entry> _queue = new();
+    private int _pendingCount;
+    private bool _working;
+
+    public FileStore(string privateDataPath, string assetsPath, IDiskWriter? disk = null)
     {
         PrivateDataPath = privateDataPath;
         AssetsPath = assetsPath;
+        _disk = disk ?? AtomicDiskWriter.Instance;
     }
 
     public string PrivateDataPath { get; }
 
     public string AssetsPath { get; }
+
+    /// <summary>Where a failed write is reported; the runtime sets it to its log.</summary>
+    public DiagnosticLog? Log { get; set; }
+
+    /// <summary>Files handed over and not yet on the disk (or failed and counted absent).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _queue.Count + (_working ? 1 : 0);
+            }
+        }
+    }
 
     /// <summary>The user's data folder plus the app's name, unless <see cref="DataDirVariable"/> names another.</summary>
     public static string DefaultPrivateDataPath(string appName)
@@ -37,23 +68,104 @@ public sealed class FileStore
 
     public void EnsureDataDirectory() => Directory.CreateDirectory(PrivateDataPath);
 
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path) => TryPending(path, out var bytes) ? bytes is not null : File.Exists(path);
 
     public string ReadAllText(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = ReadAllBytesShared(path);
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return s_utf8.GetString(bytes, start, bytes.Length - start);
     }
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path)
+    {
+        if (TryPending(path, out var bytes))
+        {
+            return (byte[])(bytes ?? throw Absent(path)).Clone();
+        }
 
-    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: false);
+        return File.ReadAllBytes(path);
+    }
 
-    /// <summary>Replaces the file whole; throws IOException or UnauthorizedAccessException when it cannot.</summary>
+    public Stream OpenRead(string path)
+    {
+        if (TryPending(path, out var bytes))
+        {
+            return new MemoryStream(bytes ?? throw Absent(path), writable: false);
+        }
+
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: false);
+    }
+
+    /// <summary>
+    /// Hands the file to the writer and returns at once. A failure is logged as
+    /// <paramref name="failureWarning"/> followed by the reason, when one is given.
+    /// </summary>
+    public FileWrite Write(string path, string text, string? failureWarning = null) => Write(path, s_utf8.GetBytes(text), failureWarning);
+
+    /// <inheritdoc cref="Write(string, string, string?)"/>
+    public FileWrite Write(string path, byte[] bytes, string? failureWarning = null)
+    {
+        var entry = new Entry(Key(path), path, bytes, failureWarning);
+        bool kick = false;
+        lock (_gate)
+        {
+            Supersede(entry);
+            _queue.Enqueue(entry);
+            if (!_working)
+            {
+                _working = true;
+                kick = true;
+            }
+        }
+
+        if (kick)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Work(), this, preferLocal: false);
+        }
+
+        return entry.Handle;
+    }
+
+    /// <summary>Replaces the file whole and waits for it; throws IOException or UnauthorizedAccessException when it cannot. Blocks: not for the main thread.</summary>
     public void WriteAllText(string path, string text) => WriteAllBytes(path, s_utf8.GetBytes(text));
 
-    public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
+    /// <inheritdoc cref="WriteAllText"/>
+    public void WriteAllBytes(string path, byte[] bytes)
+    {
+        var entry = new Entry(Key(path), path, bytes, null);
+        lock (_gate)
+        {
+            Supersede(entry);
+            entry.Taken = true;
+        }
+
+        if (Put(entry) is { } error)
+        {
+            throw error;
+        }
+    }
+
+    /// <summary>Waits until every file handed over has been written or has failed; false if the time ran out.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            while (_working || _queue.Count > 0)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Joins two paths; an absolute second part replaces the first, as the usual join does.</summary>
     public string Combine(string a, string b) => Path.Combine(a, b);
@@ -61,4 +173,173 @@ public sealed class FileStore
     public string GetFileName(string path) => Path.GetFileName(path);
 
     public string GetExtension(string path) => Path.GetExtension(path);
+
+    private static string Key(string path) => Path.GetFullPath(path);
+
+    private static FileNotFoundException Absent(string path) => new($"Could not find file '{path}' (its last write failed).", path);
+
+    private byte[] ReadAllBytesShared(string path)
+    {
+        if (TryPending(path, out var bytes))
+        {
+            return bytes ?? throw Absent(path);
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The text handed over for a path, or null bytes for a path whose write failed.</summary>
+    private bool TryPending(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        if (Volatile.Read(ref _pendingCount) == 0)
+        {
+            return false;
+        }
+
+        var key = Key(path);
+        lock (_gate)
+        {
+            if (_pending.TryGetValue(key, out var e))
+            {
+                bytes = e.Bytes;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Called under _gate: the newest text of a path wins; one not yet taken by the writer is skipped, and
+    // whoever waits on it waits on the newer one.
+    private void Supersede(Entry entry)
+    {
+        if (_pending.TryGetValue(entry.Key, out var old) && !old.Taken && old.Bytes is not null)
+        {
+            old.Superseded = true;
+            entry.Inherit(old);
+        }
+
+        _pending[entry.Key] = entry;
+        _pendingCount = _pending.Count;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            Entry e;
+            lock (_gate)
+            {
+                if (_queue.Count == 0)
+                {
+                    _working = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+
+                e = _queue.Dequeue();
+                if (e.Superseded)
+                {
+                    continue;
+                }
+
+                e.Taken = true;
+            }
+
+            Put(e);
+        }
+    }
+
+    private Exception? Put(Entry e)
+    {
+        Exception? error = null;
+        lock (_diskGate)
+        {
+            try
+            {
+                _disk.Replace(e.Path, e.Bytes!);
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = x is IOException or UnauthorizedAccessException ? x : new IOException(x.Message, x);
+            }
+        }
+
+        lock (_gate)
+        {
+            if (_pending.TryGetValue(e.Key, out var current) && current == e)
+            {
+                if (error is null)
+                {
+                    _pending.Remove(e.Key);
+                }
+                else
+                {
+                    _pending[e.Key] = new Entry(e.Key, e.Path, null, null) { Taken = true };
+                }
+
+                _pendingCount = _pending.Count;
+            }
+        }
+
+        if (error is not null && e.FailureWarning is { } warning)
+        {
+            Log?.Warning($"{warning}: {error.Message}");
+        }
+
+        e.Complete(error?.Message);
+        return error;
+    }
+
+    private sealed class Entry
+    {
+        private List<FileWrite>? _inherited;
+
+        public Entry(string key, string path, byte[]? bytes, string? failureWarning)
+        {
+            Key = key;
+            Path = path;
+            Bytes = bytes;
+            FailureWarning = failureWarning;
+            Handle = new FileWrite(path);
+        }
+
+        public string Key { get; }
+
+        public string Path { get; }
+
+        /// <summary>Null for a path whose last write failed.</summary>
+        public byte[]? Bytes { get; }
+
+        public string? FailureWarning { get; }
+
+        public FileWrite Handle { get; }
+
+        public bool Taken { get; set; }
+
+        public bool Superseded { get; set; }
+
+        public void Inherit(Entry old)
+        {
+            _inherited ??= new List<FileWrite>();
+            _inherited.Add(old.Handle);
+            if (old._inherited is { } more)
+            {
+                _inherited.AddRange(more);
+            }
+        }
+
+        public void Complete(string? error)
+        {
+            Handle.Complete(error);
+            if (_inherited is { } more)
+            {
+                foreach (var h in more)
+                {
+                    h.Complete(error);
+                }
+            }
+        }
+    }
 }

@@ -7,23 +7,23 @@ namespace Cartelera.Platform.Storage;
 
 /// <summary>
 /// Integer, float and text values by key, one value per key; reading a key as another type gives that
-/// type's default. Kept in one file, always written whole through a rename; changes are written behind
-/// within <see cref="WriteBehindSeconds"/> and on <see cref="Flush"/>.
+/// type's default. Kept in one file, always written whole through a rename. The changes of a frame are
+/// handed to the file writer together at the end of that frame; <see cref="Flush"/> writes at once and waits.
 /// </summary>
 public sealed class PreferenceStore
 {
-    public const double WriteBehindSeconds = 0.5;
-
     private readonly string _path;
     private readonly DiagnosticLog _log;
+    private readonly FileStore? _files;
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private double _dirtySince = double.NaN;
-    private double _now;
+    private bool _dirty;
 
-    public PreferenceStore(string path, DiagnosticLog log)
+    /// <param name="files">The writer that takes the store's file off the main thread; without one every write waits.</param>
+    public PreferenceStore(string path, DiagnosticLog log, FileStore? files = null)
     {
         _path = path;
         _log = log;
+        _files = files;
         Load();
     }
 
@@ -54,10 +54,51 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store to its file now.</summary>
+    /// <summary>Whether a change has not yet been handed to the writer.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>Writes the store to its file now, and waits for it.</summary>
     public void Flush()
     {
-        _dirtySince = double.NaN;
+        _dirty = false;
+        var bytes = Serialize();
+        try
+        {
+            if (_files is not null)
+            {
+                _files.WriteAllBytes(_path, bytes);
+            }
+            else
+            {
+                AtomicFile.Write(_path, bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preferences not written to {_path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Hands this frame's changes to the writer, if any; the main thread does not wait.</summary>
+    internal void Tick()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        if (_files is null)
+        {
+            Flush();
+            return;
+        }
+
+        _dirty = false;
+        _files.Write(_path, Serialize(), $"preferences not written to {_path}");
+    }
+
+    private byte[] Serialize()
+    {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -84,79 +125,138 @@ public sealed class PreferenceStore
             w.WriteEndObject();
         }
 
-        try
-        {
-            AtomicFile.Write(_path, buffer.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"preferences not written to {_path}: {e.Message}");
-        }
-    }
-
-    internal void Tick(double now)
-    {
-        _now = now;
-        if (!double.IsNaN(_dirtySince) && now - _dirtySince >= WriteBehindSeconds)
-        {
-            Flush();
-        }
+        return buffer.ToArray();
     }
 
     private void Set(string key, Entry e)
     {
-        _values[key] = e;
-        MarkDirty();
-    }
-
-    private void MarkDirty()
-    {
-        if (double.IsNaN(_dirtySince))
-        {
-            _dirtySince = _now;
-        }
-    }
-
-    private void Load()
-    {
-        if (!File.Exists(_path))
+        // Setting a key to the value it holds writes nothing.
+        if (_values.TryGetValue(key, out var old) && old == e)
         {
             return;
         }
 
+        _values[key] = e;
+        MarkDirty();
+    }
+
+    private void MarkDirty() => _dirty = true;
+
+    /// <summary>
+    /// Keeps every entry that reads. Entries of the wrong shape, and whatever follows a point where the
+    /// text stops being JSON, are dropped by key; the file as found is then set aside for a person to look
+    /// at, and the entries kept are written back.
+    /// </summary>
+    private void Load()
+    {
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (!File.Exists(_path))
             {
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
-                {
-                    _values[p.Name] = new Entry(Kind.Int, iv, null);
-                }
-                else if (p.Value.TryGetProperty("float", out var f) && f.TryGetDouble(out var fv))
-                {
-                    _values[p.Name] = new Entry(Kind.Float, fv, null);
-                }
-                else if (p.Value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
-                {
-                    _values[p.Name] = new Entry(Kind.Text, 0, t.GetString());
-                }
+                return;
             }
+
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for a person to look at; start from an empty store.
-            var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            _log.Warning($"preferences file {_path} could not be read ({e.Message}); kept as {aside}");
-            _values.Clear();
-            try
+            _log.Warning($"preferences file {_path} could not be read ({e.Message}); starting from an empty store");
+            return;
+        }
+
+        var dropped = new List<string>();
+        string? broken = null;
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                File.Move(_path, aside);
+                throw new JsonException("the file is not one JSON object");
             }
-            catch (IOException)
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.StartObject)
+                {
+                    using var value = JsonDocument.ParseValue(ref reader);
+                    if (TryReadEntry(value.RootElement, out var entry))
+                    {
+                        _values[key] = entry;
+                        continue;
+                    }
+                }
+                else
+                {
+                    reader.Skip();
+                }
+
+                dropped.Add(key);
             }
         }
+        catch (JsonException e)
+        {
+            broken = e.Message;
+        }
+
+        if (dropped.Count == 0 && broken is null)
+        {
+            return;
+        }
+
+        var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var why = new StringBuilder();
+        if (dropped.Count > 0)
+        {
+            why.Append(CultureInfo.InvariantCulture, $"entries dropped: {string.Join(", ", dropped)}");
+        }
+
+        if (broken is not null)
+        {
+            why.Append(why.Length > 0 ? "; " : string.Empty).Append(CultureInfo.InvariantCulture, $"could not be read past an error ({broken})");
+        }
+
+        _log.Warning($"preferences file {_path}: {why}; {_values.Count} entries kept; the file is kept as {aside}");
+        try
+        {
+            File.Move(_path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        MarkDirty();
+    }
+
+    private static bool TryReadEntry(JsonElement e, out Entry entry)
+    {
+        if (e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
+        {
+            entry = new Entry(Kind.Int, iv, null);
+        }
+        else if (e.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetDouble(out var fv))
+        {
+            entry = new Entry(Kind.Float, fv, null);
+        }
+        else if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+        {
+            entry = new Entry(Kind.Text, 0, t.GetString());
+        }
+        else
+        {
+            entry = default;
+            return false;
+        }
+
+        return true;
     }
 
     private enum Kind

@@ -6,6 +6,8 @@ namespace Cartelera.Platform.Testing;
 /// <summary>
 /// A transport whose answers a test scripts by link and frame: "the film list arrives on frame 3, the
 /// series list fails". Every request is recorded in order. A link with no script never answers.
+/// A scripted request reports its download progress evenly over the frames until its answer: one due
+/// 4 frames after it was sent reports 0, 0.25, 0.5 and 0.75 at the start of those frames.
 /// </summary>
 public sealed class ScriptedHttpTransport : IHttpTransport
 {
@@ -19,12 +21,16 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     {
         get
         {
+            BeforeQuery?.Invoke();
             lock (_requests)
             {
                 return _requests.ToList();
             }
         }
     }
+
+    /// <summary>Run before the requests are read: the test host waits there for queued requests to reach the transport.</summary>
+    internal Action? BeforeQuery { get; set; }
 
     public int CountOf(string url) => Requests.Count(r => r == url);
 
@@ -78,24 +84,27 @@ public sealed class ScriptedHttpTransport : IHttpTransport
             _requests.Add(url);
         }
 
-        var script = _scripts.FirstOrDefault(s => s.Matches(url));
-        if (script is { Once: true })
-        {
-            _scripts.Remove(script);
-        }
-
         var tcs = new TaskCompletionSource<HttpTransportResult>();
         cancel.Register(() => tcs.TrySetResult(HttpTransportResult.NoConnection("Request aborted")));
-        if (script is not null)
+        lock (_pending)
         {
-            long due = script.OnFrame ?? (_frame + script.AfterFrames);
-            var result = script.Result;
-            if (result.Body is { Length: > 0 } b && b.LongLength > maxBodyBytes)
+            var script = _scripts.FirstOrDefault(s => s.Matches(url));
+            if (script is { Once: true })
             {
-                result = HttpTransportResult.NoConnection($"Response body larger than {maxBodyBytes} bytes");
+                _scripts.Remove(script);
             }
 
-            _pending.Add(new Pending(tcs, due, result));
+            if (script is not null)
+            {
+                long due = script.OnFrame ?? (_frame + script.AfterFrames);
+                var result = script.Result;
+                if (result.Body is { Length: > 0 } b && b.LongLength > maxBodyBytes)
+                {
+                    result = HttpTransportResult.TooLarge(maxBodyBytes);
+                }
+
+                _pending.Add(new Pending(tcs, _frame, due, result, progress));
+            }
         }
 
         return tcs.Task;
@@ -104,12 +113,31 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     /// <summary>Completes the answers due by this frame; the test host calls it at the start of each frame.</summary>
     internal void Advance(long frame)
     {
-        _frame = frame;
-        var due = _pending.Where(p => p.DueFrame <= frame).ToList();
+        List<Pending> due;
+        lock (_pending)
+        {
+            _frame = frame;
+            due = _pending.Where(p => p.DueFrame <= frame).ToList();
+            foreach (var p in due)
+            {
+                _pending.Remove(p);
+            }
+        }
+
         foreach (var p in due)
         {
-            _pending.Remove(p);
             p.Completion.TrySetResult(p.Result);
+        }
+
+        lock (_pending)
+        {
+            foreach (var p in _pending)
+            {
+                if (p.DueFrame > p.SentFrame)
+                {
+                    p.Progress.Report((float)(frame - p.SentFrame) / (p.DueFrame - p.SentFrame));
+                }
+            }
         }
     }
 
@@ -121,5 +149,5 @@ public sealed class ScriptedHttpTransport : IHttpTransport
 
     private sealed record Script(Func<string, bool> Matches, int AfterFrames, long? OnFrame, HttpTransportResult Result, bool Once);
 
-    private sealed record Pending(TaskCompletionSource<HttpTransportResult> Completion, long DueFrame, HttpTransportResult Result);
+    private sealed record Pending(TaskCompletionSource<HttpTransportResult> Completion, long SentFrame, long DueFrame, HttpTransportResult Result, IProgress<float> Progress);
 }

@@ -16,7 +16,9 @@ public sealed class TestHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public TestHost(Action<TestHost>? configure = null, string? dataDir = null, string? assetsDir = null, Func<TestHost, RuntimeServices, RuntimeServices>? services = null)
+    /// <param name="disk">Where handed files go (a gated disk, say); the real disk by default.</param>
+    /// <param name="transport">Carries requests in place of <see cref="Transport"/>.</param>
+    public TestHost(Action<TestHost>? configure = null, string? dataDir = null, string? assetsDir = null, Func<TestHost, RuntimeServices, RuntimeServices>? services = null, IDiskWriter? disk = null, Http.IHttpTransport? transport = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cartelera-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir is null;
@@ -25,8 +27,8 @@ public sealed class TestHost : IDisposable
         var s = new RuntimeServices
         {
             Log = Log,
-            Files = new FileStore(DataDir, assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
-            HttpTransport = Transport,
+            Files = new FileStore(DataDir, assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets"), disk),
+            HttpTransport = transport ?? Transport,
             ImageDecoder = new ImageHeaderDecoder(),
             Device = Device,
             Video = Video,
@@ -37,6 +39,13 @@ public sealed class TestHost : IDisposable
             RandomSeed = 1234,
         };
         Runtime = new Runtime(services?.Invoke(this, s) ?? s);
+        Transport.BeforeQuery = () =>
+        {
+            if (SettleBackgroundWork)
+            {
+                Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10));
+            }
+        };
         configure?.Invoke(this);
     }
 
@@ -73,6 +82,7 @@ public sealed class TestHost : IDisposable
         if (Runtime.ActiveScreen is null)
         {
             Runtime.Boot(name);
+            Settle();
         }
         else
         {
@@ -81,10 +91,38 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether each frame waits, before and after, until queued requests are with the transport and handed
+    /// files are on the disk, so tests see the same frames on any machine. A test that blocks the transport
+    /// or the disk turns it off.
+    /// </summary>
+    public bool SettleBackgroundWork { get; set; } = true;
+
     public void StepFrame()
     {
+        Settle();
         Transport.Advance(Runtime.Clock.Frame + 1);
         Runtime.RunFrame(FrameSeconds);
+        Settle();
+    }
+
+    /// <summary>Waits for the request queue and the file writer, when <see cref="SettleBackgroundWork"/> is on.</summary>
+    public void Settle()
+    {
+        if (!SettleBackgroundWork)
+        {
+            return;
+        }
+
+        if (!Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("the queued requests did not reach the transport within 10 s");
+        }
+
+        if (!Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("the handed files were not written within 10 s");
+        }
     }
 
     public void StepFrames(int count)

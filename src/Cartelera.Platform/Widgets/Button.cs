@@ -6,17 +6,43 @@ namespace Cartelera.Platform.Widgets;
 /// <summary>A control that runs its tap actions, in the order they were added, when tapped or pressed with Enter or Space.</summary>
 public sealed class Button : Component, ITapHandler, ISelectable
 {
+    private bool _interactable = true;
+    private Rgba _normalColor = Rgba.White;
+    private Rgba _hoverColor = new(230, 230, 230);
+    private Rgba _pressedColor = new(200, 200, 200);
+    private Rgba _disabledColor = new(160, 160, 160, 160);
+
     private readonly List<Action> _tapActions = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetVisual(ref _interactable, value);
+    }
 
-    public Rgba NormalColor { get; set; } = Rgba.White;
+    public Rgba NormalColor
+    {
+        get => _normalColor;
+        set => SetVisual(ref _normalColor, value);
+    }
 
-    public Rgba HoverColor { get; set; } = new(230, 230, 230);
+    public Rgba HoverColor
+    {
+        get => _hoverColor;
+        set => SetVisual(ref _hoverColor, value);
+    }
 
-    public Rgba PressedColor { get; set; } = new(200, 200, 200);
+    public Rgba PressedColor
+    {
+        get => _pressedColor;
+        set => SetVisual(ref _pressedColor, value);
+    }
 
-    public Rgba DisabledColor { get; set; } = new(160, 160, 160, 160);
+    public Rgba DisabledColor
+    {
+        get => _disabledColor;
+        set => SetVisual(ref _disabledColor, value);
+    }
 
     public IReadOnlyList<Action> TapActions => _tapActions;
 

@@ -9,16 +9,42 @@ namespace Cartelera.Platform.Widgets;
 /// </summary>
 public sealed class ImageElement : Component
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private Rgba _color = Rgba.White;
+    private bool _preserveAspect = true;
+    private bool _cover;
+    private float _cornerRadius;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SetVisual(ref _sprite, value);
+    }
 
-    public bool PreserveAspect { get; set; } = true;
+    public Rgba Color
+    {
+        get => _color;
+        set => SetVisual(ref _color, value);
+    }
+
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => SetVisual(ref _preserveAspect, value);
+    }
 
     /// <summary>Fill the rectangle, cropping the sprite, instead of fitting inside it.</summary>
-    public bool Cover { get; set; }
+    public bool Cover
+    {
+        get => _cover;
+        set => SetVisual(ref _cover, value);
+    }
 
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => SetVisual(ref _cornerRadius, value);
+    }
 
     /// <summary>Takes pointer hits, so what lies beneath is not pressed (panels, posters).</summary>
     public bool BlocksPointer { get; set; } = true;

@@ -17,11 +17,39 @@ public sealed class ScrollArea : Component, IDragHandler, IWheelHandler
     private float _rangeX;
     private float _rangeY;
 
-    public ScreenObject? Content { get; set; }
+    private ScreenObject? _content;
+    private bool _verticalAxis = true;
+    private bool _horizontalAxis;
 
-    public bool Vertical { get; set; } = true;
+    public ScreenObject? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            MarkLayoutChanged();
+        }
+    }
 
-    public bool Horizontal { get; set; }
+    public bool Vertical
+    {
+        get => _verticalAxis;
+        set
+        {
+            _verticalAxis = value;
+            MarkLayoutChanged();
+        }
+    }
+
+    public bool Horizontal
+    {
+        get => _horizontalAxis;
+        set
+        {
+            _horizontalAxis = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Canvas units moved by one notch of the wheel.</summary>
     public float WheelStep { get; set; } = 90;
@@ -145,6 +173,7 @@ public sealed class ScrollArea : Component, IDragHandler, IWheelHandler
         }
 
         _vertical = v;
+        MarkLayoutChanged();
         PositionChanged?.Invoke(v);
         if (!fromBar && Vertical)
         {
@@ -161,6 +190,7 @@ public sealed class ScrollArea : Component, IDragHandler, IWheelHandler
         }
 
         _horizontal = v;
+        MarkLayoutChanged();
         PositionChanged?.Invoke(v);
         if (!fromBar && !Vertical)
         {

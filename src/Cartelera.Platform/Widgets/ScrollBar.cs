@@ -9,14 +9,30 @@ namespace Cartelera.Platform.Widgets;
 /// </summary>
 public sealed class ScrollBar : Component, IPressHandler, IDragHandler
 {
+    private bool _vertical = true;
+    private float _size = 1;
+    private bool _interactable = true;
+
     private float _value = 1;
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical
+    {
+        get => _vertical;
+        set => SetVisual(ref _vertical, value);
+    }
 
     /// <summary>Share of the content in view, from 0 to 1: the thumb's length.</summary>
-    public float Size { get; set; } = 1;
+    public float Size
+    {
+        get => _size;
+        set => SetVisual(ref _size, value);
+    }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetVisual(ref _interactable, value);
+    }
 
     public ScrollArea? Area { get; internal set; }
 
@@ -44,6 +60,7 @@ public sealed class ScrollBar : Component, IPressHandler, IDragHandler
         }
 
         _value = v;
+        MarkVisualChanged();
         return true;
     }
 

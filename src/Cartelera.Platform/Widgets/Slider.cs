@@ -6,19 +6,50 @@ namespace Cartelera.Platform.Widgets;
 /// <summary>A horizontal slider that the pointer can press and drag; notifies every change of its value.</summary>
 public sealed class Slider : Component, IPressHandler, IDragHandler, ISelectable, IKeyHandler
 {
+    private float _min;
+    private float _max = 1;
+    private bool _wholeNumbers;
+    private bool _interactable = true;
+    private Rgba _fillColor = Rgba.FromHex(0xE50914);
+    private Rgba _trackColor = Rgba.FromHex(0x555555);
+
     private float _value;
 
-    public float Min { get; set; }
+    public float Min
+    {
+        get => _min;
+        set => SetVisual(ref _min, value);
+    }
 
-    public float Max { get; set; } = 1;
+    public float Max
+    {
+        get => _max;
+        set => SetVisual(ref _max, value);
+    }
 
-    public bool WholeNumbers { get; set; }
+    public bool WholeNumbers
+    {
+        get => _wholeNumbers;
+        set => SetVisual(ref _wholeNumbers, value);
+    }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetVisual(ref _interactable, value);
+    }
 
-    public Rgba FillColor { get; set; } = Rgba.FromHex(0xE50914);
+    public Rgba FillColor
+    {
+        get => _fillColor;
+        set => SetVisual(ref _fillColor, value);
+    }
 
-    public Rgba TrackColor { get; set; } = Rgba.FromHex(0x555555);
+    public Rgba TrackColor
+    {
+        get => _trackColor;
+        set => SetVisual(ref _trackColor, value);
+    }
 
     public event Action<float>? ValueChanged;
 
@@ -86,6 +117,7 @@ public sealed class Slider : Component, IPressHandler, IDragHandler, ISelectable
         }
 
         _value = v;
+        MarkVisualChanged();
         if (notify)
         {
             ValueChanged?.Invoke(v);

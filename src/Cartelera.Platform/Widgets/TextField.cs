@@ -10,16 +10,32 @@ namespace Cartelera.Platform.Widgets;
 /// </summary>
 public sealed class TextField : Component, ITapHandler, ISelectable
 {
+    private string _placeholder = string.Empty;
+    private float _fontSize = 20;
+    private bool _interactable = true;
+
     private string _text = string.Empty;
     private int _caret;
 
-    public string Placeholder { get; set; } = string.Empty;
+    public string Placeholder
+    {
+        get => _placeholder;
+        set => SetVisual(ref _placeholder, value);
+    }
 
-    public float FontSize { get; set; } = 20;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetVisual(ref _fontSize, value);
+    }
 
     public int MaxLength { get; set; } = 200;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetVisual(ref _interactable, value);
+    }
 
     public bool IsFocused => Runtime.Input.Focused == this;
 
@@ -150,6 +166,7 @@ public sealed class TextField : Component, ITapHandler, ISelectable
 
         _text = value;
         _caret = Math.Min(_caret, Length(value));
+        MarkVisualChanged();
         Changed?.Invoke(value);
     }
 

@@ -146,4 +146,14 @@ public class ActivarEstrenoTests
         Assert.Equal(DescriptionSceneLayout.PremiereTitle, host.Find("TituloPelicula")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal("http://v.test/e.mp4", films.GetLink2(DescriptionSceneLayout.PremiereKeyName));
     }
+
+    [Fact]
+    public void SharepointPremiereLink_ReachesTheStoreInDownloadFormOnATap()
+    {
+        using var host = FilmMenu(t => t.Answer(PremiereLink, "https://x.sharepoint.com/e.mp4?web=1\n"));
+        host.Tap(Banner(host));
+        host.StepFrames(2);
+
+        Assert.Equal("https://x.sharepoint.com/e.mp4?download=1", new MoviesList(host.Runtime).GetLink2(DescriptionSceneLayout.PremiereKeyName));
+    }
 }

@@ -241,6 +241,31 @@ public class SearchTests
     }
 
     [Fact]
+    public void AnimeRefreshButton_AsksAgainForTheShownAnimeGenresWithoutReloading()
+    {
+        using var host = TestApp.Create();
+        host.LoadScreen(ScreenNames.AnimeSelection);
+        host.StepFrames(2);
+        var entries = SearchOf(host).list.Where(e => e.ShownSelf).Take(2).ToList();
+        entries[0].GetComponent<Serie>()!.SetGenre(new[] { "Terror" });
+        entries[1].GetComponent<Serie>()!.SetGenre(new[] { "Terror" });
+        Genre(host, "GeneroTerror");
+        foreach (var e in entries)
+        {
+            host.Transport.Answer(TestApp.Links(host).SeriesGenres(e.Name), "castellano|Drama");
+        }
+
+        var before = host.Transport.Requests.Count;
+        host.Tap("Actualizar");
+        host.StepFrames(4);
+
+        var asked = host.Transport.Requests.Skip(before).Where(r => r.Contains("SeriesGeneros", StringComparison.Ordinal)).ToList();
+        Assert.Equal(entries.Select(e => TestApp.Links(host).SeriesGenres(e.Name)), asked);
+        Assert.Equal("castellano|Drama", File.ReadAllText(Path.Combine(host.DataDir, "Serie" + entries[0].Name + ".txt")));
+        Assert.Equal(1, TestApp.LoadsOf(host, ScreenNames.AnimeSelection));
+    }
+
+    [Fact]
     public void OnAnotherScreen_TheListStaysEmptyAndFiltersDoNothing()
     {
         using var host = TestApp.Create(h => h.Runtime.Layouts.Register(ScreenNames.DescriptionScene, screen =>

@@ -79,11 +79,11 @@ public class FilmEntryTests
     }
 
     [Fact]
-    public void SharepointLinksArrivingAfterStart_ReachTheStoreUnrewrittenOnATap()
+    public void SharepointLinksArrivingAfterStart_ReachTheStoreInDownloadFormOnATap()
     {
         const string link = "https://x.sharepoint.com/v.mp4?web=1";
         using var host = TestApp.Create(h => TestApp.StubScreens(h.Runtime, ScreenNames.DescriptionScene));
-        host.Transport.Answer(TestApp.Catalogue + "/BaseDatos/PeliculasGenerosEnlaces.php?peli=tarde", "0|" + link + "|" + link + "|c", 3);
+        host.Transport.Answer(TestApp.Catalogue + "/BaseDatos/PeliculasGenerosEnlaces.php?peli=tarde", "0|" + link + "|" + link + "|" + link, 3);
         host.Runtime.Layouts.Register(ScreenNames.MovieSelection, screen =>
         {
             var root = screen.Add(new ScreenObject("Posters"));
@@ -103,9 +103,9 @@ public class FilmEntryTests
         host.StepFrame();
 
         Assert.Equal(ScreenNames.DescriptionScene, host.Runtime.ActiveScreenName);
-        Assert.Equal(link, store.GetLink("tarde"));
-        Assert.Equal(link, store.GetLink2("tarde"));
-        Assert.Equal("c", store.GetLink3("tarde"));
+        Assert.Equal("https://x.sharepoint.com/v.mp4?download=1", store.GetLink("tarde"));
+        Assert.Equal("https://x.sharepoint.com/v.mp4?download=1", store.GetLink2("tarde"));
+        Assert.Equal(link, store.GetLink3("tarde"));
     }
 
     [Fact]

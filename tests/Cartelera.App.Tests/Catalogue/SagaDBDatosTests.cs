@@ -49,6 +49,24 @@ public class SagaDBDatosTests
     }
 
     [Fact]
+    public void SharepointLinksFromTheSagaList_AreRecordedInDownloadForm()
+    {
+        const string sp = "https://x.sharepoint.com/";
+        using var host = WithFilmA("0|" + sp + "a.mp4?web=1|" + sp + "b.mp4?web=1&e=3|" + sp + "c.mp4?web=1");
+        host.StepFrames(2);
+        var store = new MoviesList(host.Runtime);
+        Assert.Equal(sp + "a.mp4?download=1", store.GetLink("A"));
+        Assert.Equal(sp + "b.mp4?download=1", store.GetLink2("A"));
+        Assert.Equal(sp + "c.mp4?web=1", store.GetLink3("A"));
+
+        host.Tap("A");
+        host.StepFrame();
+
+        Assert.Equal(ScreenNames.DescriptionScene, host.Runtime.ActiveScreenName);
+        Assert.Equal(sp + "b.mp4?download=1", store.GetLink2("A"));
+    }
+
+    [Fact]
     public void SagaInsideASaga_BecomesTheCurrentSagaAndOpensTheSagaScreenAgain()
     {
         using var host = WithFilmA("2|||", h => h.Transport.Answer(TestApp.Catalogue + "/BaseDatos/ListaPelisSaga.php?saga=A", "1|B"));

@@ -23,30 +23,27 @@ public class DataBaseSeriesTests
 
     private static ChapterDescription Record(TestHost h, string chapter) => List(h).FindChild(chapter)!.GetComponent<ChapterDescription>()!;
 
-    [Fact]
-    public void UnavailableChapter_IsListedDimmedAndCannotBeChosen()
+    [Theory]
+    [InlineData("3", "A|u1|B|0|C|u3", "1,3")]
+    [InlineData("3", "A|0|B|0|C|0", "")]
+    [InlineData("4", "A|u1|B|u2|C|u3|D|0", "1,2,3")]
+    public void UnavailableChapter_IsHiddenWithNothingWrittenIntoItsRecord(string count, string data, string shown)
     {
         using var host = Chapters(h =>
         {
-            h.Transport.Answer(SeriesFixture.CountLink(1), "3");
-            h.Transport.Answer(SeriesFixture.DataLink(1), "A|u1|B|0|C|u3");
+            h.Transport.Answer(SeriesFixture.CountLink(1), count);
+            h.Transport.Answer(SeriesFixture.DataLink(1), data);
         });
 
-        Assert.Equal(new[] { "1", "2", "3" }, Shown(host).Select(c => c.Name));
-        Assert.Equal(("A", "u1"), (Record(host, "1").chapterDescription, Record(host, "1").chapterLink));
-        Assert.Equal(("C", "u3"), (Record(host, "3").chapterDescription, Record(host, "3").chapterLink));
-        var second = Record(host, "2");
-        Assert.False(second.available);
-        Assert.Equal(string.Empty, second.chapterLink);
-        Assert.False(second.Object.GetComponent<Button>()!.Interactable);
-        Assert.True(second.Object.FindChild("NoDisponible")!.ShownSelf);
-        Assert.False(Record(host, "1").Object.FindChild("NoDisponible")!.ShownSelf);
-
-        // Neither a tap nor the store see it.
-        host.Tap(second.Object);
-        host.StepFrame();
-        Assert.Equal(ScreenNames.SeriesChapterSelection, host.Runtime.ActiveScreenName);
-        Assert.Equal(string.Empty, SeriesFixture.Store(host).currentChapter);
+        Assert.Equal(shown, string.Join(",", Shown(host).Select(c => c.Name)));
+        var fields = data.Split('|');
+        for (int j = 0; j < int.Parse(count, System.Globalization.CultureInfo.InvariantCulture); j++)
+        {
+            var record = Record(host, (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            bool unavailable = fields[(2 * j) + 1] == "0";
+            Assert.Equal(unavailable ? (string.Empty, string.Empty) : (fields[2 * j], fields[(2 * j) + 1]), (record.chapterDescription, record.chapterLink));
+            Assert.Equal(!unavailable, record.Object.ShownSelf);
+        }
     }
 
     [Theory]
@@ -71,7 +68,6 @@ public class DataBaseSeriesTests
         {
             var expected = j < filled ? fields[(2 * j) + 1] : string.Empty;
             Assert.Equal(expected, records[j].chapterLink);
-            Assert.True(records[j].available);
         }
     }
 

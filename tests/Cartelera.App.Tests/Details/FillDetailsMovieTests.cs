@@ -71,6 +71,24 @@ public class FillDetailsMovieTests
     }
 
     [Theory]
+    [InlineData("listaPelis", "listaPelis.txt", "1|a|A")]
+    [InlineData("SerieAmigos", "SerieAmigos.txt", "castellano|Drama")]
+    public void SagaFilmKeyedAfterOneOfTheAppsFiles_LeavesThatFileAlone(string key, string file, string content)
+    {
+        using var host = Details(key, saga: true, before: h =>
+        {
+            File.WriteAllText(Path.Combine(h.DataDir, "listaSeries.txt"), "1|Amigos|Amigos");
+            File.WriteAllText(Path.Combine(h.DataDir, file), content);
+            h.Transport.Answer(TestApp.Catalogue + "/BaseDatos/MovieDescrptionSaga.php?peli=" + key, "T|D|0|a|b|c|Drama");
+        });
+        host.StepFrames(3);
+
+        Assert.Equal("T", Title(host));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(host.DataDir, file)));
+        Assert.Contains(host.LogSink.Lines, l => l.Contains("cannot name an info file", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(false, DescriptionLink)]
     [InlineData(true, SagaDescriptionLink)]
     public void SynopsisEndpoint_FollowsTheSagaFlag(bool saga, string expected)

@@ -59,12 +59,27 @@ public class LoadNextChapterTests
     }
 
     [Fact]
-    public void EndPanelOfTheChapterPlayer_OffersTheNextChapter()
+    public void NextChapterOnTheEndPanel_OpensTheNextShownChapterOfTheSeason()
     {
-        using var host = SeriesFixture.Create();
+        using var host = SeriesFixture.Create(season: 2);
+        host.Transport.Answer(SeriesFixture.CountLink(2), "10");
+        host.Transport.Answer(SeriesFixture.DataLink(2), "a|u1|b|u2|c|u3|d|u4|e|u5|f|u6|g|u7|h|0|i|u9|j|u10");
+        TestApp.StubScreens(host.Runtime, ScreenNames.EpisodeDescription, ScreenNames.SeriesChapterSelection);
+        var state = SeriesFixture.Store(host);
+        state.currentChapter = "7";
+        state.chapterNumber = 7;
+        state.chapterLink2 = "http://v.test/u7.mp4";
+        state.chapterLink = "empty";
         host.LoadScreen(ScreenNames.PlaySerieScene);
+        host.StepFrame();
+        var video = Playback.PlayerFixture.Prepare(host, 20);
+        video.Time = 19.8;
+        host.StepFrame();
+        Assert.True(host.Find("PanelFinal")!.ShownSelf);
 
-        Assert.NotNull(host.Find("PanelFinal")!.FindChild("SiguienteCapitulo"));
-        Assert.NotNull(host.Screen.FindComponent<LoadNextChapter>(includeHidden: true));
+        host.Tap("SiguienteCapitulo");
+        host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.EpisodeDescription, "the next chapter's details open", 30);
+
+        Assert.Equal(("9", 9, "i", "u9"), (state.currentChapter, state.chapterNumber, state.chapterDescription, state.chapterLink2));
     }
 }

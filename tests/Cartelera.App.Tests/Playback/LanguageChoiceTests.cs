@@ -51,7 +51,7 @@ public class LanguageChoiceTests
         host.StepSeconds(9);
         Assert.Equal(ScreenNames.MovieLanguageSelection, host.Runtime.ActiveScreenName);
         host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.PlayMovieSceneReloaded, "the player screen is shown", 60 * 30);
-        host.StepFrame();
+        host.StepUntil(() => host.WebViews.Created.Count == 1 && host.WebViews.Created[0].Loaded.Count > 0, "the page is loaded", 10);
 
         Assert.EndsWith(played, host.WebViews.Created.Single().Loaded.Single(), StringComparison.Ordinal);
     }

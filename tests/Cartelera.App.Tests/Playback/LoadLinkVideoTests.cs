@@ -11,13 +11,67 @@ public class LoadLinkVideoTests
     [Theory]
     [InlineData("http://v.test/1.mp4", "empty", "http://v.test/1.mp4")]
     [InlineData("http://v.test/1.mp4", "http://v.test/2.mp4", "http://v.test/2.mp4")]
-    [InlineData("http://v.test/1.mp4", "", "")]
+    [InlineData("http://v.test/1.mp4\n", "empty", "http://v.test/1.mp4")]
     [InlineData("https://onedrive.live.com/?cid=1&id=2", "empty", "https://onedrive.live.com/download.aspx?cid=1&resid=2")]
     [InlineData("http://v.test/1.mp4", "https://onedrive.live.com/?cid=1&id=2", "https://onedrive.live.com/?cid=1&id=2")]
     public void FirstSource_IsTheSecondLinkUnlessEmpty_OnlyTheFirstLinkIsRewritten(string link, string link2, string expected)
     {
         using var host = FilmPlayer(link, link2);
         Assert.Equal(new[] { expected }, Backend(host).Opened);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/srv/videos/otra.mp4")]
+    [InlineData("../../secreto.mp4")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("FILE:///srv/videos/otra.mp4")]
+    [InlineData("screen://")]
+    [InlineData("v4l2:///dev/video0")]
+    [InlineData("rtsp://camara.test/1")]
+    [InlineData("http:/sin-host.mp4")]
+    [InlineData("C:\\videos\\a.mp4")]
+    public void RefusedLinkForms_NeverReachThePlayer_OneLineEach_AndTheFailurePathRuns(string refused)
+    {
+        // As the first source: refused, then the usual fallback to the first link.
+        using (var host = FilmPlayer("http://v.test/1.mp4", refused))
+        {
+            host.StepFrame();
+            Assert.Equal(new[] { "http://v.test/1.mp4" }, Backend(host).Opened);
+            Assert.Single(host.LogSink.Lines, l => l.StartsWith("[warning] video link refused", StringComparison.Ordinal));
+            Assert.Single(host.AppLog, LoadLinkVideo.IncompatibleMessage);
+        }
+
+        // As both links: nothing is opened at all (an empty first link is not retried).
+        using (var host = FilmPlayer(refused, refused))
+        {
+            host.StepFrames(3);
+            Assert.Empty(Backend(host).Opened);
+            Assert.Equal(refused.Length == 0 ? 1 : 2, host.LogSink.Lines.Count(l => l.StartsWith("[warning] video link refused", StringComparison.Ordinal)));
+        }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/capitulo.mp4")]
+    [InlineData("HTTPS://v.test/a.mp4")]
+    public void WebAndLoopbackLinks_ReachThePlayer(string link)
+    {
+        using var host = FilmPlayer(link, "empty");
+        Assert.Equal(new[] { link }, Backend(host).Opened);
+    }
+
+    [Fact]
+    public void LinksEndingInALineBreak_ReachThePlayerTrimmed_TheFieldsAndTheStoreKeepThem()
+    {
+        using var host = FilmPlayer("http://v.test/1.mp4\r\n", "http://v.test/e.mp4\n");
+        var b = Backend(host);
+        b.Fail("the source could not be opened");
+        host.StepFrame();
+
+        Assert.Equal(new[] { "http://v.test/e.mp4", "http://v.test/1.mp4" }, b.Opened);
+        Assert.Equal("http://v.test/1.mp4\r\n", Loader(host).Url);
+        Assert.Equal("http://v.test/e.mp4\n", Loader(host).Url2);
+        Assert.Equal("http://v.test/e.mp4\n", new Cartelera.App.Catalogue.MoviesList(host.Runtime).GetLink2(Film));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class LocalHostTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void AnyRequest_GetsTheWholeFileAsOnePartialResponse_InChunksOfOneRead(int length, int[] chunks)
+    public void ARequestWithoutRange_GetsTheWholeFileAsOnePartialResponse_InChunksOfOneRead(int length, int[] chunks)
     {
         var file = LocalHostFixture.Bytes(length);
         using var f = new LocalHostFixture("cap.mp4", file);
@@ -29,34 +29,132 @@ public class LocalHostTests
         Assert.Equal($"bytes 0-{length - 1}/{length}", r.Headers["Content-Range"]);
         Assert.Equal("video/mp4", r.Headers["Content-Type"]);
         Assert.Equal("chunked", r.Headers["Transfer-Encoding"]);
+        Assert.Equal("bytes", r.Headers["Accept-Ranges"]);
         Assert.False(r.Headers.ContainsKey("Content-Length"));
         Assert.True(r.Complete, "the body ends with its closing chunk");
         Assert.Equal(chunks, r.Chunks);
         Assert.Equal(file, r.Body);
     }
 
+    public static TheoryData<string, int, string> Ranges => new()
+    {
+        { "bytes=0-9", 206, "bytes 0-9/70000" },
+        { "bytes=100-", 206, "bytes 100-69999/70000" },
+        { "bytes=-500", 206, "bytes 69500-69999/70000" },
+        { "bytes=69990-80000", 206, "bytes 69990-69999/70000" },
+        { "bytes=-80000", 206, "bytes 0-69999/70000" },
+        { "BYTES = 65536 - 65536", 206, "bytes 65536-65536/70000" },
+        { "bytes=70000-", 416, "bytes */70000" },
+        { "bytes=99999-100000", 416, "bytes */70000" },
+        { "bytes=-0", 416, "bytes */70000" },
+        { "bytes=0-1,5-6", 206, "bytes 0-69999/70000" },
+        { "bytes=9-3", 206, "bytes 0-69999/70000" },
+        { "items=0-9", 206, "bytes 0-69999/70000" },
+        { "bytes=abc", 206, "bytes 0-69999/70000" },
+    };
+
     [Theory]
-    [InlineData("GET", "/", null)]
-    [InlineData("GET", "/otra/ruta/video.mp4?t=30", null)]
-    [InlineData("GET", "/", "bytes=5000-")]
-    [InlineData("POST", "/subir", "bytes=0-9")]
-    public async Task MethodPathAndRange_AreNeverRead(string method, string path, string? range)
+    [MemberData(nameof(Ranges))]
+    public void ARange_GetsExactlyItsBytes_InChunksOfOneRead_OrA416(string range, int status, string contentRange)
     {
         var file = LocalHostFixture.Bytes(70000);
         using var f = new LocalHostFixture("cap.mp4", file);
         f.WaitListening();
 
-        using var request = new HttpRequestMessage(new HttpMethod(method), path);
-        if (range is not null)
+        var r = RawHttpResponse.Get(f.Port, "/cualquier/ruta?t=1", "Range: " + range + "\r\n");
+
+        Assert.StartsWith("HTTP/1.1 " + status, r.StatusLine, StringComparison.Ordinal);
+        Assert.Equal(contentRange, r.Headers["Content-Range"]);
+        Assert.Equal("bytes", r.Headers["Accept-Ranges"]);
+        Assert.True(r.Complete);
+        if (status == 416)
         {
-            request.Headers.Range = RangeHeaderValue.Parse(range);
+            Assert.Equal("0", r.Headers["Content-Length"]);
+            Assert.Empty(r.Body);
+            return;
         }
+
+        var parts = contentRange["bytes ".Length..].Split('/')[0].Split('-');
+        int first = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        int last = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(file[first..(last + 1)], r.Body);
+        Assert.All(r.Chunks.SkipLast(1), c => Assert.Equal(LocalHost.BufferSize, c));
+    }
+
+    [Theory]
+    [InlineData("GET", "1.1", "")]
+    [InlineData("POST", "1.1", "")]
+    [InlineData("HEAD", "1.1", "")]
+    [InlineData("GET", "1.0", "")]
+    [InlineData("HEAD", "1.0", "")]
+    [InlineData("GET", "1.0", "Range: bytes=-10\r\n")]
+    public void Http10WithoutHost_GetsALength_AndHeadGetsTheSameHeadersWithoutBody(string method, string version, string extra)
+    {
+        var file = LocalHostFixture.Bytes(100000);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+        string host = version == "1.0" ? string.Empty : "Host: 127.0.0.1:" + f.Port + "\r\n";
+
+        var r = RawHttpResponse.Send(f.Port, $"{method} /video HTTP/{version}\r\n{host}{extra}\r\n", head: method == "HEAD");
+
+        var expected = extra.Length > 0 ? file[^10..] : file;
+        Assert.StartsWith("HTTP/1.1 206", r.StatusLine, StringComparison.Ordinal);
+        Assert.Equal(extra.Length > 0 ? "bytes 99990-99999/100000" : "bytes 0-99999/100000", r.Headers["Content-Range"]);
+        Assert.Equal("video/mp4", r.Headers["Content-Type"]);
+        Assert.Equal("bytes", r.Headers["Accept-Ranges"]);
+        if (version == "1.0")
+        {
+            Assert.False(r.Headers.ContainsKey("Transfer-Encoding"));
+            Assert.Equal(expected.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Headers["Content-Length"]);
+        }
+        else
+        {
+            Assert.Equal("chunked", r.Headers["Transfer-Encoding"]);
+            Assert.False(r.Headers.ContainsKey("Content-Length"));
+        }
+
+        Assert.True(r.Complete);
+        Assert.Equal(method == "HEAD" ? Array.Empty<byte>() : expected, r.Body);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:{0}", 206)]
+    [InlineData("localhost:{0}", 206)]
+    [InlineData("LocalHost", 206)]
+    [InlineData("127.0.0.1", 206)]
+    [InlineData("[::1]:{0}", 206)]
+    [InlineData("example.com", 403)]
+    [InlineData("example.com:{0}", 403)]
+    [InlineData("127.0.0.1.example.com:{0}", 403)]
+    [InlineData("localhost:1", 403)]
+    [InlineData("192.168.1.10:{0}", 403)]
+    public async Task AnyLoopbackHostIsServed_AndAnotherMachinesIsRefused(string host, int status)
+    {
+        using var f = new LocalHostFixture("cap.mp4", new byte[] { 1, 2, 3 });
+        f.WaitListening();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/");
+        request.Headers.Host = string.Format(System.Globalization.CultureInfo.InvariantCulture, host, f.Port);
+
+        using var response = await f.Client.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status == 206 ? new byte[] { 1, 2, 3 } : Array.Empty<byte>(), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task ARangeRequestFromHttpClient_SeesTheRangeHeaders()
+    {
+        var file = LocalHostFixture.Bytes(70000);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        f.WaitListening();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/");
+        request.Headers.Range = new RangeHeaderValue(8065, null);
 
         using var response = await f.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
-        Assert.Equal("bytes 0-69999/70000", response.Content.Headers.GetValues("Content-Range").Single());
-        Assert.Equal(file, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(new ContentRangeHeaderValue(8065, 69999, 70000), response.Content.Headers.ContentRange);
+        Assert.Equal(file[8065..], await response.Content.ReadAsByteArrayAsync());
     }
 
     [Theory]
@@ -138,17 +236,10 @@ public class LocalHostTests
         Assert.Equal(1, f.Count("[warning] Listening Thread Stopped!"));
         Assert.Equal(1, f.Count("[warning] Disconnected Client!"));
 
-        // Once the client reads again, its worker stops at the next chunk instead of sending the rest.
+        // The copy is cut: the client sees the body fail, never a clean end of a truncated file.
         var rest = new MemoryStream();
         using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        try
-        {
-            await body.CopyToAsync(rest, bound.Token);
-        }
-        catch (IOException)
-        {
-            // A cut connection is as good an end as a closed body.
-        }
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(rest, bound.Token));
 
         Assert.True(rest.Length + 1024 < file.Length, "the copy stopped before the end of the file");
         LocalHostFixture.WaitFor(() => f.Lines.Any(l => l.StartsWith("Client write ended: ", StringComparison.Ordinal)), "the copying worker ends");
@@ -157,13 +248,17 @@ public class LocalHostTests
     }
 
     [Fact]
-    public async Task Disable_ClosesEveryResponse_AndOneWhoseFileCouldNotBeOpenedOnlyThen()
+    public async Task AMissingFile_CutsTheConnection_AndTheDisconnectPassStillCountsIt()
     {
         using var f = new LocalHostFixture("falta.mp4");
         f.WaitListening();
-        var pending = f.Client.GetAsync("/");
-        LocalHostFixture.WaitFor(() => f.Server.httpResponses.Count == 1, "the worker takes the response");
-        Assert.False(pending.IsCompleted);
+
+        var raw = RawHttpResponse.Get(f.Port);
+        await Assert.ThrowsAsync<HttpRequestException>(() => f.Client.GetAsync("/"));
+
+        Assert.False(raw.Complete);
+        Assert.Equal(string.Empty, raw.StatusLine);
+        Assert.Equal(2, f.Server.httpResponses.Count);
         File.WriteAllBytes(Path.Combine(f.Host.DataDir, "falta.mp4"), new byte[5]);
         using (var served = await f.Client.GetAsync("/"))
         {
@@ -172,9 +267,7 @@ public class LocalHostTests
 
         f.Leave();
 
-        using var closed = await pending.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Empty(await closed.Content.ReadAsByteArrayAsync());
-        Assert.Equal(2, f.Count("[warning] Disconnected Client!"));
+        Assert.Equal(3, f.Count("[warning] Disconnected Client!"));
     }
 
     [Theory]

@@ -173,6 +173,23 @@ public class PlayerControlsTests
     }
 
     [Fact]
+    public void EndPanelOfAChapter_LeavesTheKeysToThePlayerAndOffersNoWayToHideIt()
+    {
+        using var host = ChapterPlayer();
+        var b = Prepare(host, 20);
+        b.Time = 19.8;
+        host.StepFrame();
+        var panel = host.Find("PanelFinal")!;
+        Assert.True(panel.ShownSelf);
+        Assert.Null(panel.FindChild("SeguirViendo"));
+
+        host.PressKey(Key.Space);
+        Assert.False(b.IsPlaying);
+        host.PressKey(Key.Escape);
+        Assert.Equal(ScreenNames.SeriesChapterSelection, host.Runtime.ActiveScreenName);
+    }
+
+    [Fact]
     public void AdvanceTwoSeconds_MovesThePosition()
     {
         using var host = FilmPlayer();

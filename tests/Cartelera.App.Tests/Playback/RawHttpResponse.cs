@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Cartelera.App.Tests.Playback;
 
-/// <summary>One HTTP/1.1 exchange read off a bare socket, so the chunk framing itself can be checked.</summary>
+/// <summary>One HTTP exchange read off a bare socket, so the framing itself (chunks, length, a cut) can be checked.</summary>
 public sealed class RawHttpResponse
 {
     public string StatusLine { get; private set; } = string.Empty;
@@ -17,19 +17,36 @@ public sealed class RawHttpResponse
     /// <summary>Whether the body ended with the closing zero-length chunk, not with a cut connection.</summary>
     public bool Complete { get; private set; }
 
-    public static RawHttpResponse Get(int port, string target = "/", string extraHeaders = "")
+    /// <summary>Whether the connection was reset rather than closed.</summary>
+    public bool Reset { get; private set; }
+
+    public static RawHttpResponse Get(int port, string target = "/", string extraHeaders = "") =>
+        Send(port, $"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n{extraHeaders}\r\n");
+
+    /// <summary>Sends the request text as it stands and reads the answer until the server closes.</summary>
+    public static RawHttpResponse Send(int port, string request, bool head = false)
     {
         using var tcp = new TcpClient();
         tcp.ReceiveTimeout = 20000;
         tcp.Connect("127.0.0.1", port);
         using var stream = tcp.GetStream();
-        stream.Write(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n{extraHeaders}\r\n"));
-        return Read(new BufferedStream(stream));
+        stream.Write(Encoding.ASCII.GetBytes(request));
+        return Read(new BufferedStream(stream), head);
     }
 
-    public static RawHttpResponse Read(Stream stream)
+    public static RawHttpResponse Read(Stream stream, bool head = false)
     {
-        var r = new RawHttpResponse { StatusLine = ReadLine(stream) ?? string.Empty };
+        var r = new RawHttpResponse();
+        try
+        {
+            r.StatusLine = ReadLine(stream, rethrow: true) ?? string.Empty;
+        }
+        catch (IOException)
+        {
+            r.Reset = true;
+            return r;
+        }
+
         string? line;
         while (!string.IsNullOrEmpty(line = ReadLine(stream)))
         {
@@ -40,11 +57,21 @@ public sealed class RawHttpResponse
         var body = new MemoryStream();
         try
         {
-            ReadChunks(stream, r, body);
+            if (r.Headers.TryGetValue("Transfer-Encoding", out var te) && te == "chunked" && !head)
+            {
+                ReadChunks(stream, r, body);
+            }
+            else
+            {
+                stream.CopyTo(body);
+                r.Complete = !r.Headers.TryGetValue("Content-Length", out var length) || head || body.Length == long.Parse(length, System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         catch (IOException)
         {
-            // Cut mid-chunk: the body stays incomplete.
+            // Cut mid-body: the body stays incomplete.
+            r.Reset = true;
+            r.Complete = false;
         }
 
         r.Body = body.ToArray();
@@ -54,7 +81,7 @@ public sealed class RawHttpResponse
     private static void ReadChunks(Stream stream, RawHttpResponse r, MemoryStream body)
     {
         string? line;
-        while ((line = ReadLine(stream)) is not null)
+        while ((line = ReadLine(stream, rethrow: true)) is not null)
         {
             int size = Convert.ToInt32(line.Split(';')[0], 16);
             if (size == 0)
@@ -78,11 +105,11 @@ public sealed class RawHttpResponse
 
             r.Chunks.Add(size);
             body.Write(chunk);
-            ReadLine(stream);
+            ReadLine(stream, rethrow: true);
         }
     }
 
-    private static string? ReadLine(Stream stream)
+    private static string? ReadLine(Stream stream, bool rethrow = false)
     {
         var sb = new StringBuilder();
         int b;
@@ -98,7 +125,7 @@ public sealed class RawHttpResponse
                 sb.Append((char)b);
             }
         }
-        catch (IOException)
+        catch (IOException) when (!rethrow)
         {
             // A cut connection reads as the end.
         }

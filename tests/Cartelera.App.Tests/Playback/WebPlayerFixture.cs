@@ -24,7 +24,15 @@ public static class WebPlayerFixture
     {
         Boot(host, link);
         host.StepFrame();
-        return host.WebViews.Created.Single();
+
+        // A local page is loaded once its copies are on the disk, a few frames later.
+        var view = host.WebViews.Created.Single();
+        for (int i = 0; i < 10 && view.Loaded.Count == 0; i++)
+        {
+            host.StepFrame();
+        }
+
+        return view;
     }
 
     public static SampleWebView Player(TestHost host) => host.Screen.FindComponent<SampleWebView>()!;

@@ -48,6 +48,25 @@ public class DescargarListasInicioTests
     }
 
     [Fact]
+    public void Progress_FilmProgressIsLoggedEveryFrame_TheBarShowsHalfOfTheSeriesProgressWrittenLast()
+    {
+        using var host = StartScreen(t => t.Answer(FilmLink, "1|a|A", 4).Answer(SeriesLink, "1|s|S", 8));
+        var bar = host.Screen.FindComponent<ProgressBar>()!;
+        var shown = new List<float>();
+        while (host.Runtime.ActiveScreenName == ScreenNames.Start)
+        {
+            Assert.True(shown.Count < 20, "the film menu opens");
+            host.StepFrame();
+            shown.Add(bar.Value);
+        }
+
+        var numbers = host.AppLog.Where(l => float.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _)).ToList();
+        Assert.Equal(new[] { "0", "0.25", "0.5", "0.75" }, numbers);
+        Assert.Equal("descarga", host.AppLog.SkipWhile(l => l != "0.75").ElementAt(1));
+        Assert.Equal(new[] { 0f, 1 / 16f, 2 / 16f, 3 / 16f, 4 / 16f, 5 / 16f, 6 / 16f, 7 / 16f }, shown.Distinct());
+    }
+
+    [Fact]
     public void FilmSucceedsThenSeriesFails_AttemptRestartsAndNeedsTwoFurtherSuccesses()
     {
         using var host = StartScreen(t => t

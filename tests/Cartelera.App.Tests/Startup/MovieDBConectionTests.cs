@@ -79,6 +79,81 @@ public class MovieDBConectionTests
     }
 
     [Theory]
+    [InlineData("listaPelis")]
+    [InlineData("LISTAPELIS")]
+    [InlineData("listaSeries")]
+    [InlineData("count")]
+    [InlineData("qualified")]
+    [InlineData("returned")]
+    [InlineData("ScrollValue")]
+    [InlineData("EscenaAnterior")]
+    [InlineData("peliUno")]
+    [InlineData("peliCinco")]
+    [InlineData("FavoriteMovieok")]
+    [InlineData("FavoriteMovie")]
+    [InlineData("FavoriteSerieX")]
+    [InlineData("SerieAmigos")]
+    [InlineData("serieamigos")]
+    [InlineData("SerieLunaCelestial")]
+    public void KeyNameOfTheAppsOwnFileOrPreferenceKey_IsRefusedAndTheNextSlotStillGetsItsPair(string key)
+    {
+        using var host = Menu("3|" + key + "|Propio|ok|Bien|otra|Otra");
+        File.WriteAllText(Path.Combine(host.DataDir, "listaSeries.txt"), "1|Amigos|Amigos");
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrames(2);
+
+        Assert.False(Slots(host)[0].ShownSelf);
+        Assert.Equal("Pelicula (0)", Slots(host)[0].Name);
+        Assert.Equal(new[] { "ok", "otra" }, ShownNames(host));
+        Assert.Equal("Bien", Slots(host)[1].GetComponentInTree<TextLabel>()!.Text);
+        Assert.Contains(host.LogSink.Lines, l => l.Contains($"refused key name \"{key}\" at position 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Transport.Requests, r => r.Contains("peli=" + key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Serieok")]
+    [InlineData("Series")]
+    [InlineData("Count")]
+    [InlineData("listaPelis2")]
+    [InlineData("MiFavoriteMovie")]
+    public void KeyNameThatOnlyLooksLikeAnOwnName_IsShown(string key)
+    {
+        using var host = Menu("1|" + key + "|Titulo");
+        host.LoadScreen(ScreenNames.MovieSelection);
+
+        Assert.True(Slots(host)[0].ShownSelf);
+    }
+
+    [Fact]
+    public void PackagedSeriesList_IsTheOneInUseWhileNoSeriesListFileExists()
+    {
+        var packaged = File.ReadAllText(Path.Combine(System.AppContext.BaseDirectory, "Assets", "initialTextSerie.txt")).Split('|')[1];
+        using var host = Menu("2|Serie" + packaged + "|Propio|ok|Bien");
+        host.LoadScreen(ScreenNames.MovieSelection);
+
+        Assert.Equal(new[] { "ok" }, ShownNames(host));
+    }
+
+    [Fact]
+    public void FilmKeyedAfterTheFilmList_ForcedRefreshLeavesTheListFileAlone()
+    {
+        const string list = "2|listaPelis|Lista|ok|Bien";
+        using var host = Menu(list);
+        File.WriteAllText(Path.Combine(host.DataDir, "ok.txt"), "0|a|b|c");
+        host.Transport.Answer(TestApp.Catalogue + "/BaseDatos/PeliculasGenerosEnlaces.php?peli=listaPelis", "0|l1|l2|l3|Drama");
+        host.Transport.Answer(TestApp.Catalogue + "/BaseDatos/PeliculasGenerosEnlaces.php?peli=ok", "0|a|b|c");
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrames(2);
+
+        host.Screen.FindComponent<MovieDBConection>()!.ActualizarLinksPelis();
+        host.StepUntil(() => TestApp.LoadsOf(host, ScreenNames.MovieSelection) == 2, "the menu is reloaded");
+        host.StepFrames(2);
+
+        Assert.Equal(list, File.ReadAllText(Path.Combine(host.DataDir, "listaPelis.txt")));
+        Assert.Equal(new[] { "ok" }, ShownNames(host));
+    }
+
+    [Theory]
     [InlineData("x|a|A")]
     [InlineData("sin separador")]
     [InlineData("")]

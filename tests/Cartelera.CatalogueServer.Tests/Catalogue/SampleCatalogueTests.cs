@@ -247,8 +247,11 @@ public sealed class SampleCatalogueTests : IClassFixture<SampleServerFixture>
     {
         Assert.All(list, e =>
         {
-            Assert.Matches("^[A-Za-z0-9]+$", e.Key);
+            Assert.Matches("^[A-Za-z0-9áéíóúüñÁÉÍÓÚÜÑ]+$", e.Key);
             Assert.False(string.IsNullOrWhiteSpace(e.Name));
+
+            // The key keeps the display name's letters, accents included, so a word typed as shown finds it.
+            Assert.Equal(new string(e.Name.Where(char.IsLetterOrDigit).ToArray()).ToLowerInvariant(), e.Key.ToLowerInvariant());
         });
         Assert.Equal(list.Count, list.Select(e => e.Key.ToUpperInvariant()).Distinct().Count());
     }

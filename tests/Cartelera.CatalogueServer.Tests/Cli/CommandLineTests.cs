@@ -38,6 +38,19 @@ public sealed class CommandLineTests
         Assert.Equal(200, await server.GetStatusAsync("/BaseDatos/SeriesGeneros.php?serie=LunaCelestial"));
     }
 
+    [Theory]
+    [InlineData("serve", "--listen", "http://127.0.0.1:0")]
+    [InlineData("import", "--file", "{catalogue}")]
+    public async Task UnreachablePostgres_FailsWithOneLine(params string[] args)
+    {
+        var nobody = $"Host=127.0.0.1;Port={NginxServer.FreePort()};Username=cartelera;Database=cartelera;Timeout=2";
+        var (code, _, errors) = await RunAsync([.. args.Select(a => a == "{catalogue}" ? RunningServer.TestData("catalogue.json") : a), "--postgres", nobody]);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task ImportOfAMissingFile_FailsWithoutCreatingADatabase()
     {
@@ -52,12 +65,54 @@ public sealed class CommandLineTests
         directory.Delete(recursive: true);
     }
 
+    [Fact]
+    public async Task ImportOfAFileTooLargeToRead_FailsClearlyWithoutCreatingADatabase()
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-cli-");
+        var db = Path.Combine(directory.FullName, "catalogue.db");
+        var file = Path.Combine(directory.FullName, "enorme.json");
+        using (var f = File.Create(file))
+        {
+            // Sparse: the size is real, the disk holds nothing.
+            f.SetLength(CommandLine.MaxCatalogueFileBytes + 1);
+        }
+
+        var (code, _, errors) = await RunAsync("import", "--db", db, "--file", file);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Contains("more than the", errors, StringComparison.Ordinal);
+        Assert.Contains("Nothing was changed.", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(db));
+        directory.Delete(recursive: true);
+    }
+
+    [Theory]
+    [InlineData("a-file/catalogue.db")]
+    [InlineData(".")]
+    public async Task ImportIntoADatabasePathThatCannotBeOpened_FailsClearly(string relativeDb)
+    {
+        var directory = Directory.CreateTempSubdirectory("cartelera-cli-");
+        var db = Path.Combine(directory.FullName, relativeDb);
+        File.WriteAllText(Path.Combine(directory.FullName, "a-file"), "not a folder");
+        var before = Directory.GetFileSystemEntries(directory.FullName, "*", SearchOption.AllDirectories);
+
+        var (code, _, errors) = await RunAsync("import", "--db", db, "--file", RunningServer.TestData("catalogue.json"));
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Contains("cannot be opened or written", errors, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(directory.FullName, "*", SearchOption.AllDirectories));
+        directory.Delete(recursive: true);
+    }
+
     [Theory]
     [InlineData]
     [InlineData("listar")]
     [InlineData("import", "--db")]
     [InlineData("import", "--file", "x.json")]
     [InlineData("serve", "--puerto", "1")]
+    [InlineData("serve", "--db", "x.db", "--postgres", "Host=127.0.0.1")]
+    [InlineData("serve", "--drain-seconds", "pronto")]
+    [InlineData("import", "--db", "x.db", "--postgres", "Host=127.0.0.1", "--file", "x.json")]
     public async Task BadUsage_ExitsWithUsage(params string[] args)
     {
         var (code, _, errors) = await RunAsync(args);

@@ -3,7 +3,7 @@ using Cartelera.CatalogueServer.Tests.TestSupport;
 namespace Cartelera.CatalogueServer.Tests.Endpoints;
 
 /// <summary>Every "/BaseDatos/" request form against the small fixture catalogue, byte for byte.</summary>
-public sealed class CatalogueEndpointsTests : IClassFixture<FixtureServerFixture>
+public class CatalogueEndpointsTests : IClassFixture<FixtureServerFixture>
 {
     private readonly RunningServer _server;
 

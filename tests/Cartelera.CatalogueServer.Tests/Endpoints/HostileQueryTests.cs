@@ -3,7 +3,7 @@ using Cartelera.CatalogueServer.Tests.TestSupport;
 namespace Cartelera.CatalogueServer.Tests.Endpoints;
 
 /// <summary>Query values that a careless server would pass into SQL or a path. None may find anything.</summary>
-public sealed class HostileQueryTests : IClassFixture<FixtureServerFixture>
+public class HostileQueryTests : IClassFixture<FixtureServerFixture>
 {
     private static readonly string[] KeyedPaths =
     [

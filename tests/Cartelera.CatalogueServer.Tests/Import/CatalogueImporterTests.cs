@@ -16,7 +16,7 @@ public sealed class CatalogueImporterTests
         { 2, "premiere: the premiere needs a title without \"$\"" },
         { 5, "films[1]: the key name is empty" },
         { 6, "films[2] (La Casa): the key name holds a space" },
-        { 7, "films[3] (Cañón): the key name holds \"ñ\", a letter outside ASCII" },
+        { 7, "films[3] (Çedilla): the key name holds \"Ç\", a character outside ASCII and the Spanish letters" },
         { 8, "films[4] (A&B): the key name holds \"&\"" },
         { 9, "films[5] (bueno): key name \"bueno\" repeats films[0] (Bueno) on line 4" },
         { 10, "films[6] (listaPelis): the key name \"listaPelis\" is reserved" },
@@ -62,6 +62,8 @@ public sealed class CatalogueImporterTests
     [InlineData("{\n  \"films\": [\n    { \"key\": \"A\", \"mode\": \"cero\" }\n  ],\n  \"series\": []\n}", 3, "films[0].mode")]
     [InlineData("{ \"films\": [], \"series\": [], \"anime\": [] }", 1, "anime")]
     [InlineData("[]", 1, "")]
+    [InlineData("{\n  \"films\": [],\n  \"series\": [],\n  \"films\": []\n}", 4, "films")]
+    [InlineData("{\n  \"films\": [\n    { \"key\": \"A\",\n      \"key\": \"B\" }\n  ],\n  \"series\": []\n}", 4, "films[0].key")]
     public void UnreadableFile_IsOneProblemWithItsLine(string json, int line, string where)
     {
         var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes(json), FixedData.Instance, Media.Exists);
@@ -81,6 +83,33 @@ public sealed class CatalogueImporterTests
         var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{ \"films\": [\n" + films + "\n], \"series\": [] }"), FixedData.Instance, Media.Exists);
 
         Assert.Contains(result.Problems, p => p.Message.Contains("the film grid holds 1000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PropertyGivenTwice_IsRefusedByName()
+    {
+        var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{ \"films\": [], \"series\": [], \"films\": [] }"), FixedData.Instance, Media.Exists);
+
+        Assert.Contains("\"films\" is given twice", Assert.Single(result.Problems).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(KeyNameRules.MaxLength, false)]
+    [InlineData(KeyNameRules.MaxLength + 1, true)]
+    [InlineData(5000, true)]
+    [InlineData(-101, true)]
+    [InlineData(-100, false)]
+    public void KeyName_IsBoundedSoEveryFileNamedAfterItStaysUnder255Bytes(int length, bool refused)
+    {
+        // A negative length asks for that many "ñ", two bytes each in UTF-8.
+        var key = length > 0 ? new string('K', length) : new string('ñ', -length);
+        var film = "{ \"key\": \"" + key + "\", \"name\": \"N\", \"mode\": 0, \"links\": [\"media:clip01.mp4\", \"empty\", \"empty\"] }";
+        var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{ \"films\": [" + film + "], \"series\": [] }"), FixedData.Instance, Media.Exists);
+
+        Assert.Equal(refused, result.Problems.Any(p => p.Message.Contains($"more than {KeyNameRules.MaxLength}", StringComparison.Ordinal)));
+
+        // The longest name the app makes from a key: the temporary file of a series' genre file.
+        Assert.True(Encoding.UTF8.GetByteCount(".Serie" + new string('K', KeyNameRules.MaxLength) + ".txt.0123abcd.tmp") < 255);
     }
 
     [Fact]

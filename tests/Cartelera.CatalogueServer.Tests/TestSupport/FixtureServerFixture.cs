@@ -1,13 +1,15 @@
 namespace Cartelera.CatalogueServer.Tests.TestSupport;
 
 /// <summary>One server with the small hand-written catalogue of "Test Data/catalogue.json", shared by a class.</summary>
-public sealed class FixtureServerFixture : IAsyncLifetime
+public class FixtureServerFixture : IAsyncLifetime
 {
     private RunningServer? _server;
 
     public RunningServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync("catalogue.json");
+    protected virtual Store Store => Store.Sqlite;
+
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync("catalogue.json", store: Store);
 
     public async Task DisposeAsync()
     {
@@ -16,4 +18,10 @@ public sealed class FixtureServerFixture : IAsyncLifetime
             await _server.DisposeAsync();
         }
     }
+}
+
+/// <summary>The same server on PostgreSQL.</summary>
+public sealed class PostgresFixtureServerFixture : FixtureServerFixture
+{
+    protected override Store Store => Store.Postgres;
 }

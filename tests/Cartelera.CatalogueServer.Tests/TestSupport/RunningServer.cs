@@ -5,7 +5,17 @@ using Cartelera.CatalogueServer.Import;
 
 namespace Cartelera.CatalogueServer.Tests.TestSupport;
 
-/// <summary>A real catalogue server on a free loopback port, with its own SQLite file in a temporary folder.</summary>
+/// <summary>The catalogue's store under test.</summary>
+public enum Store
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// A real catalogue server on a free loopback port, with its own SQLite file in a temporary folder, or its own
+/// database on the test run's PostgreSQL.
+/// </summary>
 public sealed class RunningServer : IAsyncDisposable
 {
     private RunningServer(CatalogueServerHost host, string directory, CatalogueServerOptions options)
@@ -26,11 +36,15 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DatabasePath => Options.DatabasePath;
 
+    /// <summary>The store the server runs on.</summary>
+    public CatalogueDatabase OpenDatabase() =>
+        Options.PostgresConnectionString is { } postgres ? CatalogueDatabase.ForPostgres(postgres) : new CatalogueDatabase(Options.DatabasePath);
+
     /// <summary>
     /// Starts a server. With <paramref name="catalogueFile"/> (a file under "Test Data") that catalogue is imported
     /// first; without it the server seeds its sample catalogue as on a first run.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(string? catalogueFile = null, Action<CatalogueServerOptions>? configure = null)
+    public static async Task<RunningServer> StartAsync(string? catalogueFile = null, Action<CatalogueServerOptions>? configure = null, Store store = Store.Sqlite)
     {
         var directory = Path.Combine(Path.GetTempPath(), "cartelera-server-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
@@ -39,14 +53,21 @@ public sealed class RunningServer : IAsyncDisposable
             ListenUrl = "http://127.0.0.1:0",
             DatabasePath = Path.Combine(directory, "catalogue.db"),
         };
+        if (store == Store.Postgres)
+        {
+            options.PostgresConnectionString = await (await PostgresServer.SharedAsync()).CreateDatabaseAsync();
+        }
+
         configure?.Invoke(options);
 
         if (catalogueFile is not null)
         {
-            var database = new CatalogueDatabase(options.DatabasePath);
+            await using var database = options.PostgresConnectionString is { } postgres
+                ? CatalogueDatabase.ForPostgres(postgres)
+                : new CatalogueDatabase(options.DatabasePath);
             await database.MigrateAsync(CancellationToken.None);
             var result = await CatalogueImporter.ImportAsync(
-                new CatalogueRepository(database), await File.ReadAllBytesAsync(TestData(catalogueFile)), "test", FixedData.Instance, null, CancellationToken.None);
+                new CatalogueRepository(database), await File.ReadAllBytesAsync(Path.IsPathRooted(catalogueFile) ? catalogueFile : TestData(catalogueFile)), "test", FixedData.Instance, null, CancellationToken.None);
             Assert.True(result.Content is not null, string.Join(Environment.NewLine, result.Problems));
         }
 

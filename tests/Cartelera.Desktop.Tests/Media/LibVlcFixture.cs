@@ -16,6 +16,9 @@ public sealed class LibVlcFixture : IAsyncLifetime
     public const string ClipName = "clip-2s-320x180.mp4";
     public const string GarbageName = "garbage.mp4";
 
+    /// <summary>60 s with a keyframe every 10 s; its top-left block has level 4 x the whole second.</summary>
+    public const string LongClipName = "clip-60s-320x180.mp4";
+
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "cartelera-video-" + Guid.NewGuid().ToString("N"));
     private CatalogueServerHost? _server;
 
@@ -30,24 +33,26 @@ public sealed class LibVlcFixture : IAsyncLifetime
 
     public string ClipPath => Path.Combine(_temp, "media", ClipName);
 
+    public string LongClipPath => Path.Combine(_temp, "media", LongClipName);
+
     public string GarbagePath => Path.Combine(_temp, "media", GarbageName);
 
     public string MissingPath => Path.Combine(_temp, "media", "missing.mp4");
 
     public string MediaUrl(string name) => $"{_server!.ListeningUrl.ToString().TrimEnd('/')}/media/{name}";
 
-    public static string FindClip()
+    public static string FindClip(string name = ClipName)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "tests", "Cartelera.Desktop.Tests", "Media", "Fixtures", ClipName);
+            var path = Path.Combine(dir.FullName, "tests", "Cartelera.Desktop.Tests", "Media", "Fixtures", name);
             if (File.Exists(path))
             {
                 return path;
             }
         }
 
-        throw new FileNotFoundException("the test clip was not found above " + AppContext.BaseDirectory, ClipName);
+        throw new FileNotFoundException("the test clip was not found above " + AppContext.BaseDirectory, name);
     }
 
     public static int FreePort()
@@ -67,6 +72,7 @@ public sealed class LibVlcFixture : IAsyncLifetime
         Factory = LibVlcVideoBackendFactory.TryCreate(Log, TestOptions);
         var media = Directory.CreateDirectory(Path.Combine(_temp, "media")).FullName;
         File.Copy(FindClip(), ClipPath);
+        File.Copy(FindClip(LongClipName), LongClipPath);
         var noise = new byte[50_000];
         new Random(7).NextBytes(noise);
         await File.WriteAllBytesAsync(GarbagePath, noise);

@@ -114,6 +114,30 @@ public sealed class LibVlcVideoBackendTests
         Assert.Null(b.TakeError());
     }
 
+    [LibVlcTheory]
+    [InlineData("file")]
+    [InlineData("http")]
+    public void SeeksWhilePausedOnALongClip_ShowThePictureAtTheTargetSoon(string where)
+    {
+        using var b = Create();
+        b.Open(where == "http" ? _f.MediaUrl(LibVlcFixture.LongClipName) : _f.LongClipPath);
+        Until(b, () => b.IsPrepared, "prepared");
+        b.Play();
+        Until(b, () => b.Time > 0.5, "position past 0.5 s");
+        b.Pause();
+        Thread.Sleep(200);
+
+        foreach (int target in new[] { 40, 10, 55, 57 })
+        {
+            b.Seek(target);
+            Until(b, () => Second(b) is int s && s <= target && s >= target - 1, $"the picture at {target} s while paused", seconds: 1.5);
+            Assert.False(b.IsPlaying);
+            Assert.Equal(target, b.Time);
+        }
+
+        Assert.Null(b.TakeError());
+    }
+
     [LibVlcFact]
     public void PlayAfterTheEndStartsAgainFromTheStart()
     {
@@ -277,11 +301,14 @@ public sealed class LibVlcVideoBackendTests
         (int, int, int, (int, int, int, int)) shown = default;
         Assert.True(b.ReadFrame(-1, f =>
         {
-            int At(int x, int y, int c) => f.Pixels[((y * f.Width) + x) * 4 + c];
+            int At(int x, int y, int c) => f.Pixels[((y * f.Width) + x) * 4 + (f.Bgra && c != 3 ? 2 - c : c)];
             shown = (f.Width, f.Height, (int)Math.Round(At(16, 16, 0) / 4.0), (At(48, 16, 0), At(48, 16, 1), At(48, 16, 2), At(48, 16, 3)));
         }), "no picture yet");
         return shown;
     }
+
+    // The long clip's block gives the whole second where the short one's gives the frame.
+    private static int Second(IVideoBackend b) => Picture(b).FrameNumber;
 
     private LibVlcVideoBackend Create()
     {

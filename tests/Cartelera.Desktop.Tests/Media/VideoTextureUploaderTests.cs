@@ -83,15 +83,15 @@ public sealed class VideoTextureUploaderTests
 
         public List<uint> Freed { get; } = new();
 
-        public TextureHandle Create(int width, int height, byte[] rgba)
+        public TextureHandle Create(int width, int height, byte[] pixels, bool bgra)
         {
-            Assert.Equal(width * height * 4, rgba.Length);
+            Assert.Equal(width * height * 4, pixels.Length);
             Calls.Add($"create {width}x{height}");
             Created.Add(_next);
             return new TextureHandle(_next++, width, height);
         }
 
-        public void Update(TextureHandle texture, byte[] rgba) => Calls.Add($"update {texture.Id}");
+        public void Update(TextureHandle texture, byte[] pixels) => Calls.Add($"update {texture.Id}");
 
         public void Free(TextureHandle texture)
         {

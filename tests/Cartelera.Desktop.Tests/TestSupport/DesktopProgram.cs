@@ -10,12 +10,16 @@ public sealed class DesktopProgram : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
     private readonly string _dataDir;
+    private readonly bool _ownsDataDir;
 
-    private DesktopProgram(Process process, string dataDir)
+    private DesktopProgram(Process process, string dataDir, bool ownsDataDir = true)
     {
         _process = process;
         _dataDir = dataDir;
+        _ownsDataDir = ownsDataDir;
     }
+
+    public string DataDir => _dataDir;
 
     public string Stderr
     {
@@ -30,13 +34,24 @@ public sealed class DesktopProgram : IDisposable
 
     public int Id => _process.Id;
 
-    public static DesktopProgram Start(string? display, params string[] args) => Start(display, null, args);
+    public static DesktopProgram Start(string? display, params string[] args) => StartIn(display, dataDir: null, env: null, args);
 
     /// <summary>Starts it with <paramref name="environment"/> over the defaults (a catalogue link, for example).</summary>
-    public static DesktopProgram Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static DesktopProgram Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        StartIn(display, dataDir: null, environment?.ToDictionary(kv => kv.Key, kv => (string?)kv.Value), args);
+
+    /// <summary>
+    /// Starts the program on a data folder of the caller's (kept when the program ends), or a fresh one when
+    /// <paramref name="dataDir"/> is null; <paramref name="env"/> adds variables, a null value removes one.
+    /// </summary>
+    public static DesktopProgram StartIn(string? display, string? dataDir, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "cartelera-desktop-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        bool owns = dataDir is null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "cartelera-desktop-test-" + Guid.NewGuid().ToString("N"));
+        if (owns)
+        {
+            Directory.CreateDirectory(dataDir);
+        }
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
@@ -53,11 +68,6 @@ public sealed class DesktopProgram : IDisposable
 
         // A catalogue link of its own keeps the program from starting the embedded server on the shared port.
         psi.Environment["CARTELERA_CATALOGUE_URL"] = "http://127.0.0.1:9";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            psi.Environment[name] = value;
-        }
-
         if (display is null)
         {
             psi.Environment.Remove("DISPLAY");
@@ -67,8 +77,20 @@ public sealed class DesktopProgram : IDisposable
             psi.Environment["DISPLAY"] = display;
         }
 
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v is null)
+            {
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
         var p = Process.Start(psi)!;
-        var program = new DesktopProgram(p, dataDir);
+        var program = new DesktopProgram(p, dataDir, owns);
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
@@ -102,7 +124,17 @@ public sealed class DesktopProgram : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public string DataDir => _dataDir;
+    /// <summary>Sends a signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP, 9 SIGKILL) to the program's process.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     public void WaitForLogLine(string line, double seconds = 15)
     {
@@ -145,6 +177,11 @@ public sealed class DesktopProgram : IDisposable
         }
 
         _process.Dispose();
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_dataDir, recursive: true);

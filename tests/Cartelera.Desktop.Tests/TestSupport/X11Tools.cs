@@ -40,7 +40,7 @@ public sealed class X11Tools
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds && !program.HasExited)
         {
-            var ids = Run("xdotool", "search", "--onlyvisible", "--pid", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Cartelera$")
+            var ids = Run("xdotool", "search", "--all", "--onlyvisible", "--pid", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Cartelera$")
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.All(char.IsDigit)).ToList();
             if (ids.Count > 0)
             {

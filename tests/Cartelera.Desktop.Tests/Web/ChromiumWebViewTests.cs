@@ -58,6 +58,27 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     }
 
     [ChromiumFact]
+    public void RefusedConnection_RaisesOneErrorAndTheBrowserDoesNotReloadItsErrorPage()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var refused = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/v.mp4";
+        probe.Stop();
+        _p.Calls.Clear();
+
+        _p.View.Load(refused);
+        _p.StepUntilCall("error:");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _p.Step(1);
+        }
+
+        Assert.Equal("error:net::ERR_CONNECTION_REFUSED: " + refused, Assert.Single(_p.Calls, c => c.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Single(_p.Calls, c => c.StartsWith("started:", StringComparison.Ordinal));
+    }
+
+    [ChromiumFact]
     public void PageDialogs_DoNotBlockThePage()
     {
         _p.LoadAndWait(_p.Page("alert.html", "<script>alert('hola'); appBridge.postMessage('after:' + confirm('¿seguro?'));</script>"));
@@ -145,9 +166,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
               document.addEventListener('fullscreenchange', () =>
                 appBridge.postMessage('full:' + !!document.fullscreenElement + ':' + innerWidth + 'x' + innerHeight));
               addEventListener('keydown', k => appBridge.postMessage('key:' + k.key));
+              const size = () => appBridge.postMessage('size:' + innerWidth + 'x' + innerHeight);
+              addEventListener('resize', size); size();
             </script>
             """));
-        _p.StepUntil(() => _p.View.Frame is { Width: 600, Height: 360 }, "a 600x360 frame");
+
+        // A still page may send no new frame after the resize; its own size says the view took the rectangle.
+        _p.StepUntilCall("message:size:600x360");
         var bridge = new WebViewInputBridge(_p.View);
 
         bridge.PointerDown(new Vector2(40 + 20, 60 + 20));

@@ -57,6 +57,70 @@ public class PreferenceStoreTests
         Directory.Delete(dir, true);
     }
 
+    public static TheoryData<string, byte[], string[]> OneBadEntryCases => new()
+    {
+        // A value of the wrong kind, in three shapes.
+        { "number-in-place-of-an-entry", Utf8("{\"a\":{\"int\":7},\"bad\":5,\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+        { "text-where-an-int-goes", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":\"7\"},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+        { "array-entry", Utf8("{\"a\":{\"int\":7},\"bad\":[1,2],\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+        { "int-too-large", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":99999999999},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+
+        // A byte-order mark before the object drops nothing.
+        { "byte-order-mark", [0xEF, 0xBB, 0xBF, .. Utf8("{\"a\":{\"int\":7},\"c\":{\"text\":\"x\"}}")], Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadEntryCases))]
+    public void OneMalformedEntry_KeepsEveryOther_SetsTheFileAsideAndLogsTheKeys(string name, byte[] file, string[] dropped)
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllBytes(path, file);
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        var p = new PreferenceStore(path, log);
+
+        Assert.True(7 == p.GetInt("a"), name);
+        Assert.Equal("x", p.GetString("c"));
+        Assert.All(dropped, k => Assert.False(p.HasKey(k)));
+        if (dropped.Length > 0)
+        {
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+            Assert.Contains(sink.Lines, l => l.Contains("entries dropped: " + string.Join(", ", dropped), StringComparison.Ordinal));
+        }
+
+        // The entries kept are written back, and read again whole.
+        p.Flush();
+        var again = new PreferenceStore(path, new DiagnosticLog());
+        Assert.Equal(7, again.GetInt("a"));
+        Assert.Equal("x", again.GetString("c"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AFileCutShort_KeepsTheEntriesBeforeTheCut()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "{\"a\":{\"int\":7},\"b\":{\"float\":1.5},\"c\":{\"te");
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        var p = new PreferenceStore(path, log);
+
+        Assert.Equal(7, p.GetInt("a"));
+        Assert.Equal(1.5f, p.GetFloat("b"));
+        Assert.False(p.HasKey("c"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+        Assert.Contains(sink.Lines, l => l.Contains("2 entries kept", StringComparison.Ordinal));
+        Directory.Delete(dir, true);
+    }
+
+    private static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
     [Fact]
     public void AtomicWrite_LeavesTheOldFileWhenTheTargetFolderCannotTakeTheNewOne()
     {

@@ -13,6 +13,7 @@ public static class AnimeSelectionLayout
     public static void Build(Screen screen)
     {
         var parts = GridScreenChrome.Build(screen, ScreenNames.AnimeSelection, withRecent: false);
+        parts.RefreshButton.GetComponent<Button>()!.OnTapped(parts.Search.ActualizarLinksSeries);
         var loaders = new List<ImageLoader>();
         for (int i = 0; i < Slots; i++)
         {

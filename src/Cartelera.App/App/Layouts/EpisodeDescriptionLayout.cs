@@ -34,6 +34,7 @@ public static class EpisodeDescriptionLayout
             gate?.UnlockVideo();
             gate?.ChangeOnFail();
         });
+        ChapterDownloadParts.Add(root);
         var player = DetailsScreenParts.BackgroundLoad(root, manager, "Preparando el capítulo…", PlayerScreenFor(new SeriesList(runtime)));
         gate = manager.AddComponent(new AdmobDesbloquearCapitulos { asyncLoad = player });
         manager.AddComponent(new FillDetailsSerie { description = synopsis, titulo = title, emptyPoster = image });

@@ -33,9 +33,9 @@ public static class PlayerScreenLayout
         var navigation = manager.AddComponent(new SceneLoader());
 
         // A chapter played from the loopback link gets its file from this screen's own server, started before the player.
-        if (chapter && series.GetChapterLink2().StartsWith(LocalHost.DefaultUrl, StringComparison.Ordinal))
+        if (chapter && SavedChapters.IsServed(screen.Runtime, series.GetChapterLink2()))
         {
-            manager.AddComponent(new LocalHost { seriesList = series });
+            manager.AddComponent(new LocalHost { seriesList = series, url = SavedChapters.ServerUrl(screen.Runtime) });
         }
 
         var panelVideo = root.AddChild("PanelVideo");
@@ -120,9 +120,8 @@ public static class PlayerScreenLayout
             endedText.Bold = true;
             Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
             Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
-            Ui.TextButton(ended, "SeguirViendo", "Seguir viendo", 216, 146, 180, 46, loader.HideEndedInfo, Look.Chip, 17);
+            // The panel comes back every frame near the end, so it offers no way to close it and leaves the keys alone.
             loader.endedInfo = ended;
-            prompts.Add(ended);
         }
 
         var ask = Ui.Panel(root, "PanelContinuar", 0, 0, DesignCanvas.Width, DesignCanvas.Height, new Rgba(8, 8, 10, 225));

@@ -40,7 +40,7 @@ public static class SeriesChaptersEmptyTemplate
         return list;
     }
 
-    /// <summary>A chapter row named by its number: number, caption, synopsis and the play mark, dimmed when unavailable.</summary>
+    /// <summary>A chapter row named by its number: number, caption, synopsis and the play mark.</summary>
     public static ScreenObject ChapterRow(int chapter)
     {
         var number = chapter.ToString(CultureInfo.InvariantCulture);
@@ -67,24 +67,14 @@ public static class SeriesChaptersEmptyTemplate
         playPanel.GetComponent<ImageElement>()!.BlocksPointer = false;
         Ui.Label(playPanel, "Texto", "▶", 2, 0, 48, 48, 20, TextAlign.Center);
 
-        var badge = Ui.Panel(row, "NoDisponible", 470, 12, 150, 28, Look.Chip, 14);
-        badge.GetComponent<ImageElement>()!.BlocksPointer = false;
-        var badgeText = Ui.Label(badge, "Texto", ChapterRowView.UnavailableText, 0, 0, 150, 28, 15, TextAlign.Center);
-        badgeText.Color = Look.Text;
-        badge.Hide();
-
-        row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis, unavailableBadge = badge, playIcon = playPanel });
+        row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis });
+        Playback.SavedChapterMark.Add(row, record, 270, 13);
         row.Hide();
         return row;
     }
 
     private static void Choose(ChapterDescription record)
     {
-        if (!record.available)
-        {
-            return;
-        }
-
         record.SetChapterValues();
         if (record.Screen.FindByTag("gameManager")?.GetComponent<SeriesList>() is { } store)
         {

@@ -1,0 +1,8 @@
+namespace Cartelera.App.Playback;
+
+public enum LocalHostRangeKind
+{
+    Whole,
+    Partial,
+    Unsatisfiable,
+}

@@ -1,0 +1,83 @@
+using System.Text;
+
+namespace Cartelera.Platform.Diagnostics;
+
+/// <summary>
+/// The log file. Opening it keeps the previous run's file as NAME.1; once a file holds
+/// <see cref="LimitBytes"/> it becomes NAME.1 in turn and a new one is started, so a run that retries
+/// for hours keeps at most twice the limit on disk. Rotation happens inside <see cref="Write"/>, which the
+/// log already serialises for every thread that writes to it.
+/// </summary>
+public sealed class RotatingFileLogSink : ILogSink, IDisposable
+{
+    public const long DefaultLimitBytes = 8L * 1024 * 1024;
+    public const string PreviousSuffix = ".1";
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    private readonly string _path;
+    private StreamWriter _writer;
+    private long _written;
+    private long _nextTry;
+
+    private RotatingFileLogSink(string path, long limitBytes, StreamWriter writer)
+    {
+        _path = path;
+        LimitBytes = limitBytes;
+        _writer = writer;
+        _nextTry = limitBytes;
+    }
+
+    public long LimitBytes { get; }
+
+    public string PreviousPath => _path + PreviousSuffix;
+
+    /// <summary>Moves an earlier file aside and opens a new one; throws IOException or UnauthorizedAccessException when it cannot.</summary>
+    public static RotatingFileLogSink Open(string path, long limitBytes = DefaultLimitBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limitBytes, 1);
+        if (File.Exists(path))
+        {
+            File.Move(path, path + PreviousSuffix, overwrite: true);
+        }
+
+        return new RotatingFileLogSink(path, limitBytes, OpenNew(path));
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        long size = s_utf8.GetByteCount(text) + 1;
+        if (_written > 0 && _written + size > _nextTry)
+        {
+            Rotate();
+        }
+
+        _writer.Write(text);
+        _writer.Write('\n');
+        _writer.Flush();
+        _written += size;
+    }
+
+    public void Dispose() => _writer.Dispose();
+
+    private void Rotate()
+    {
+        try
+        {
+            _writer.Dispose();
+            File.Move(_path, PreviousPath, overwrite: true);
+            _writer = OpenNew(_path);
+            _written = 0;
+            _nextTry = LimitBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Go on in the same file (reopened if it was closed) and try again one limit later.
+            _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read), s_utf8);
+            _nextTry = _written + LimitBytes;
+        }
+    }
+
+    private static StreamWriter OpenNew(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), s_utf8);
+}

@@ -1,0 +1,9 @@
+namespace Cartelera.Platform.Downloads;
+
+public enum FileDownloadState
+{
+    Running,
+    Completed,
+    Failed,
+    Cancelled,
+}

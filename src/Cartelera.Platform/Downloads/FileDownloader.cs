@@ -1,0 +1,185 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Cartelera.Platform.Downloads;
+
+/// <summary>
+/// Downloads links into files without holding their bodies in memory: the bytes stream into a partial file
+/// beside the target, an interrupted download resumes from that file's size with a range request, and the file
+/// takes its name only once its size matches the size the server gave. One instance per running app.
+/// </summary>
+public sealed class FileDownloader : IDisposable
+{
+    public const string PartSuffix = ".part";
+    private const int BufferSize = 64 * 1024;
+
+    private readonly HttpClient _client;
+
+    public FileDownloader()
+        : this(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(20) })
+    {
+    }
+
+    public FileDownloader(HttpMessageHandler handler)
+    {
+        // No overall timeout: a large file takes as long as it takes. A stalled body is bounded per read instead.
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>How long a read may wait for bytes before the download fails.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Starts downloading <paramref name="url"/> (http or https) into <paramref name="path"/> on a worker.</summary>
+    public FileDownload Start(string url, string path)
+    {
+        var download = new FileDownload(url, path);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            download.End(FileDownloadState.Failed, "not an http or https link: " + url);
+            return download;
+        }
+
+        _ = Task.Run(() => RunAsync(download, uri));
+        return download;
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private async Task RunAsync(FileDownload download, Uri uri)
+    {
+        try
+        {
+            await DownloadAsync(download, uri).ConfigureAwait(false);
+            download.End(FileDownloadState.Completed);
+        }
+        catch (OperationCanceledException) when (download.Token.IsCancellationRequested)
+        {
+            download.End(FileDownloadState.Cancelled);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or InvalidDataException)
+        {
+            download.End(FileDownloadState.Failed, e.Message);
+        }
+    }
+
+    private async Task DownloadAsync(FileDownload download, Uri uri)
+    {
+        var token = download.Token;
+        string part = download.PartPath;
+        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        download.ResumedFrom = have;
+        download.SetReceived(have);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+        }
+
+        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        long total;
+        bool append;
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
+        {
+            // The partial file may already hold every byte: the server's size says whether it does.
+            long? length = response.Content.Headers.ContentRange?.Length;
+            if (length != have)
+            {
+                File.Delete(part);
+                throw new InvalidDataException("the partial file does not match the server's file; it was removed");
+            }
+
+            download.SetTotal(have);
+            Finish(download, have);
+            return;
+        }
+
+        response.EnsureSuccessStatusCode();
+        var range = response.Content.Headers.ContentRange;
+        if (response.StatusCode == HttpStatusCode.PartialContent && range is { HasRange: true, From: { } from })
+        {
+            if (from != have)
+            {
+                throw new InvalidDataException($"the server resumed at byte {from}, not {have}");
+            }
+
+            append = true;
+            total = range.Length ?? (response.Content.Headers.ContentLength is { } rest ? have + rest : -1);
+        }
+        else
+        {
+            // A whole answer: the server ignored the range, or there was nothing to resume.
+            append = false;
+            have = 0;
+            download.ResumedFrom = 0;
+            total = response.Content.Headers.ContentLength ?? -1;
+        }
+
+        download.SetTotal(total);
+        download.SetReceived(have);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part))!);
+        await using (var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buffer = new byte[BufferSize];
+            while (true)
+            {
+                int read;
+                using (var stall = CancellationTokenSource.CreateLinkedTokenSource(token))
+                {
+                    stall.CancelAfter(StallTimeout);
+                    try
+                    {
+                        read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                    {
+                        throw new IOException("no bytes for " + StallTimeout.TotalSeconds + " s");
+                    }
+                }
+
+                if (read == 0)
+                {
+                    break;
+                }
+
+                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                have += read;
+                download.SetReceived(have);
+                if (total >= 0 && have > total)
+                {
+                    break;
+                }
+            }
+
+            await file.FlushAsync(token).ConfigureAwait(false);
+        }
+
+        if (total < 0)
+        {
+            throw new InvalidDataException("the server gave no size, so the file cannot be checked; it was kept to resume");
+        }
+
+        if (have != total)
+        {
+            if (have > total)
+            {
+                File.Delete(part);
+            }
+
+            throw new InvalidDataException($"the file has {have} bytes of {total}");
+        }
+
+        Finish(download, have);
+    }
+
+    private static void Finish(FileDownload download, long size)
+    {
+        if (new FileInfo(download.PartPath).Length != size)
+        {
+            throw new InvalidDataException("the partial file changed while it was written");
+        }
+
+        File.Move(download.PartPath, download.Path, overwrite: true);
+    }
+}

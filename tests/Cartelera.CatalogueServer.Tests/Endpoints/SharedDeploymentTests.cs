@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using Cartelera.CatalogueServer.Cli;
+using Cartelera.CatalogueServer.Tests.TestSupport;
+
+namespace Cartelera.CatalogueServer.Tests.Endpoints;
+
+/// <summary>Two instances on one PostgreSQL database behind nginx with the documented configuration.</summary>
+public sealed class SharedDeploymentTests
+{
+    private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
+
+    [Fact]
+    public async Task TwoInstancesBehindNginx_AnswerAlike_SeeAnImport_AndSurviveOneStopping()
+    {
+        var nginxPort = NginxServer.FreePort();
+        var shared = Directory.CreateTempSubdirectory("cartelera-shared-").FullName;
+        void Same(CatalogueServerOptions o)
+        {
+            o.PublicBaseUrl = $"http://127.0.0.1:{nginxPort}";
+            o.DataDirectory = shared;
+        }
+
+        await using var one = await RunningServer.StartAsync("catalogue.json", Same, Store.Postgres);
+        var two = await RunningServer.StartAsync(configure: o =>
+        {
+            Same(o);
+            o.PostgresConnectionString = one.Options.PostgresConnectionString;
+        });
+        await using var nginx = await NginxServer.StartAsync([one.Host.ListeningUrl.Port, two.Host.ListeningUrl.Port], nginxPort);
+        using var client = new HttpClient { BaseAddress = nginx.Url };
+        try
+        {
+            // The same bytes and validators from each instance and through nginx, posters included.
+            foreach (var path in new[] { FilmList, "/BaseDatos/PeliculasGenerosEnlaces.php?peli=LaCasaDelLago", "/wp-content/M5HC1PW7/Sol.jpg" })
+            {
+                var a = await GetAsync(one.Client, path);
+                var b = await GetAsync(two.Client, path);
+                var c = await GetAsync(client, path);
+                Assert.Equal((HttpStatusCode.OK, a.ETag), (b.Status, b.ETag));
+                Assert.Equal(a.Body, b.Body);
+                Assert.Equal((HttpStatusCode.OK, a.ETag), (c.Status, c.ETag));
+                Assert.Equal(a.Body, c.Body);
+            }
+
+            // nginx answers a revalidation from its cache.
+            using (var again = new HttpRequestMessage(HttpMethod.Get, FilmList))
+            {
+                again.Headers.IfNoneMatch.Add((await client.GetAsync(FilmList)).Headers.ETag!);
+                Assert.Equal(HttpStatusCode.NotModified, (await client.SendAsync(again)).StatusCode);
+            }
+
+            var file = Path.Combine(shared, "next.json");
+            await File.WriteAllTextAsync(file, (await File.ReadAllTextAsync(RunningServer.TestData("catalogue.json"))).Replace("\"Ñandú\"", "\"Ñandú 2\"", StringComparison.Ordinal));
+            Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(
+                ["import", "--postgres", one.Options.PostgresConnectionString!, "--file", file], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+
+            await EventuallyAsync(two.Client, FilmList, "Ñandú 2", TimeSpan.FromSeconds(2));
+            await EventuallyAsync(one.Client, FilmList, "Ñandú 2", TimeSpan.FromSeconds(2));
+
+            // nginx keeps a catalogue answer one second before it asks again.
+            await EventuallyAsync(client, FilmList, "Ñandú 2", TimeSpan.FromSeconds(4));
+
+            await two.DisposeAsync();
+            for (var i = 0; i < 40; i++)
+            {
+                var path = i % 2 == 0 ? FilmList : $"/BaseDatos/NumCapi.php?serie=Abc&temp={1 + i % 2}&n={i}";
+                using var response = await client.GetAsync(path);
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            }
+        }
+        finally
+        {
+            await two.DisposeAsync();
+            try
+            {
+                Directory.Delete(shared, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public async Task ServeOnSigterm_LeavesHealthFirst_AndNoCatalogueRequestThroughNginxFails()
+    {
+        var nginxPort = NginxServer.FreePort();
+        await using var other = await RunningServer.StartAsync("catalogue.json", o => o.PublicBaseUrl = $"http://127.0.0.1:{nginxPort}", Store.Postgres);
+        var port = NginxServer.FreePort();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Cartelera.CatalogueServer.dll");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            dll, "serve", "--listen", $"http://127.0.0.1:{port}", "--public-url", $"http://127.0.0.1:{nginxPort}",
+            "--postgres", other.Options.PostgresConnectionString!, "--data", Path.Combine(other.Directory, "serve-data"), "--drain-seconds", "1.5",
+        })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var serve = Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var listening = new TaskCompletionSource();
+        serve.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lines.Enqueue(line);
+                if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+                {
+                    listening.TrySetResult();
+                }
+            }
+        };
+        serve.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lines.Enqueue(line); };
+        serve.BeginOutputReadLine();
+        serve.BeginErrorReadLine();
+        try
+        {
+            await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            await using var nginx = await NginxServer.StartAsync([port, other.Host.ListeningUrl.Port], nginxPort);
+            using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            using var client = new HttpClient { BaseAddress = nginx.Url };
+            Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync(CatalogueServerHost.HealthPath)).StatusCode);
+
+            // Load through nginx on paths it does not cache yet, so both instances keep answering.
+            using var stop = new CancellationTokenSource();
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var answered = 0;
+            var load = Enumerable.Range(0, 8).Select(worker => Task.Run(async () =>
+            {
+                for (var n = 0; !stop.IsCancellationRequested; n++)
+                {
+                    using var response = await client.GetAsync($"{FilmList}?w={worker}&n={n}");
+                    Interlocked.Increment(ref answered);
+                    if (response.StatusCode != HttpStatusCode.OK)
+                    {
+                        failures.Enqueue($"{(int)response.StatusCode}");
+                    }
+                }
+            })).ToList();
+
+            await Task.Delay(300);
+            Assert.Equal(0, Kill(serve.Id, 15));
+
+            // Out of /health at once, while the catalogue paths still answer on that instance.
+            var drained = false;
+            for (var i = 0; i < 50 && !drained; i++)
+            {
+                using var health = await direct.GetAsync(CatalogueServerHost.HealthPath);
+                drained = health.StatusCode == HttpStatusCode.ServiceUnavailable;
+                if (!drained)
+                {
+                    await Task.Delay(20);
+                }
+            }
+
+            Assert.True(drained, "/health did not turn 503 on SIGTERM");
+            using (var stillServing = await direct.GetAsync(FilmList))
+            {
+                Assert.Equal(HttpStatusCode.OK, stillServing.StatusCode);
+            }
+
+            Assert.True(serve.WaitForExit(20_000), "serve did not stop");
+            await Task.Delay(300);
+            await stop.CancelAsync();
+            await Task.WhenAll(load);
+
+            Assert.Equal(0, serve.ExitCode);
+            Assert.Contains("Stopped.", lines);
+            Assert.Empty(failures);
+            Assert.True(answered > 50, $"only {answered} requests went through");
+        }
+        finally
+        {
+            if (!serve.HasExited)
+            {
+                serve.Kill();
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static async Task<(HttpStatusCode Status, byte[] Body, string? ETag)> GetAsync(HttpClient client, string path)
+    {
+        using var response = await client.GetAsync(path);
+        return (response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response.Headers.ETag?.Tag);
+    }
+
+    private static async Task EventuallyAsync(HttpClient client, string path, string expectedEnd, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        string text;
+        do
+        {
+            text = await client.GetStringAsync(path);
+            if (text.EndsWith(expectedEnd, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            await Task.Delay(20);
+        }
+        while (clock.Elapsed < limit);
+
+        Assert.Fail($"{client.BaseAddress}{path} still answers {text}");
+    }
+}

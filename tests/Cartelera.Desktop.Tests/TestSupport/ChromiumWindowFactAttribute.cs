@@ -1,0 +1,19 @@
+using Cartelera.Desktop.Tests.Web;
+
+namespace Cartelera.Desktop.Tests.TestSupport;
+
+/// <summary>A window test that also needs a real headless browser; skipped where either is missing.</summary>
+public sealed class ChromiumWindowFactAttribute : FactAttribute
+{
+    public ChromiumWindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") != "true" && XServer.Missing() is { } why)
+        {
+            Skip = why;
+        }
+        else if (ChromiumFactAttribute.Browser is null)
+        {
+            Skip = "chromium is not installed";
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Cartelera.Platform.Downloads;
+
+namespace Cartelera.Platform.Tests.Downloads;
+
+public sealed class FileDownloaderTests : IDisposable
+{
+    private static readonly byte[] File1 = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+    private readonly string _dir = Directory.CreateTempSubdirectory("cartelera-download-").FullName;
+    private readonly FileDownloader _downloader = new();
+
+    private string Target => Path.Combine(_dir, "capitulo.mp4");
+
+    /// <summary>Cases by the partial file already there and what the peer answers.</summary>
+    public static TheoryData<string, int, Func<string?, byte[]>, FileDownloadState, string?> Cases => new()
+    {
+        { "nothing yet, whole answer", 0, _ => StubHttpServer.Answer("HTTP/1.1 200 OK\nContent-Length: 5000\nConnection: close\n", File1), FileDownloadState.Completed, "none" },
+        { "resumed with a range", 1200, r => StubHttpServer.Answer("HTTP/1.1 206 Partial Content\nContent-Range: bytes 1200-4999/5000\nContent-Length: 3800\nConnection: close\n", File1[1200..]), FileDownloadState.Completed, "bytes=1200-" },
+        { "range ignored: starts over", 1200, _ => StubHttpServer.Answer("HTTP/1.1 200 OK\nContent-Length: 5000\nConnection: close\n", File1), FileDownloadState.Completed, "bytes=1200-" },
+        { "partial file already whole", 5000, _ => StubHttpServer.Answer("HTTP/1.1 416 Range Not Satisfiable\nContent-Range: bytes */5000\nContent-Length: 0\nConnection: close\n", []), FileDownloadState.Completed, "bytes=5000-" },
+        { "partial file of another size", 6000, _ => StubHttpServer.Answer("HTTP/1.1 416 Range Not Satisfiable\nContent-Range: bytes */5000\nContent-Length: 0\nConnection: close\n", []), FileDownloadState.Failed, "bytes=6000-" },
+        { "resumed at the wrong byte", 1200, _ => StubHttpServer.Answer("HTTP/1.1 206 Partial Content\nContent-Range: bytes 0-4999/5000\nContent-Length: 5000\nConnection: close\n", File1), FileDownloadState.Failed, "bytes=1200-" },
+        { "body cut short", 0, _ => StubHttpServer.Answer("HTTP/1.1 200 OK\nContent-Length: 5000\nConnection: close\n", File1[..3000]), FileDownloadState.Failed, null },
+        { "no size given", 0, _ => StubHttpServer.Answer("HTTP/1.1 200 OK\nConnection: close\n", File1), FileDownloadState.Failed, null },
+        { "not found", 0, _ => StubHttpServer.Answer("HTTP/1.1 404 Not Found\nContent-Length: 0\nConnection: close\n", []), FileDownloadState.Failed, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheFileTakesItsNameOnlyWhenWhole(string what, int partBytes, Func<string?, byte[]> answer, FileDownloadState end, string? range)
+    {
+        if (partBytes > 0)
+        {
+            File.WriteAllBytes(Target + FileDownloader.PartSuffix, partBytes <= File1.Length ? File1[..partBytes] : new byte[partBytes]);
+        }
+
+        using var peer = new StubHttpServer(answer);
+        var d = _downloader.Start(peer.Url, Target);
+        Wait(d);
+
+        Assert.True(end == d.State, $"{what}: {d.State} ({d.Error})");
+        if (range is not null)
+        {
+            Assert.Equal(range == "none" ? null : range, Assert.Single(peer.Ranges));
+        }
+
+        if (end == FileDownloadState.Completed)
+        {
+            Assert.Equal(File1, File.ReadAllBytes(Target));
+            Assert.False(File.Exists(Target + FileDownloader.PartSuffix));
+            Assert.Equal(1.0, d.Progress);
+        }
+        else
+        {
+            Assert.False(File.Exists(Target), what);
+            Assert.NotNull(d.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("media:clip.mp4")]
+    [InlineData("")]
+    public void OnlyWebLinksAreFetched(string link)
+    {
+        var d = _downloader.Start(link, Target);
+
+        Assert.Equal(FileDownloadState.Failed, d.State);
+        Assert.False(File.Exists(Target + FileDownloader.PartSuffix));
+    }
+
+    public void Dispose()
+    {
+        _downloader.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static void Wait(FileDownload d)
+    {
+        var clock = Stopwatch.StartNew();
+        while (d.State == FileDownloadState.Running)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never ended");
+            Thread.Sleep(5);
+        }
+    }
+}

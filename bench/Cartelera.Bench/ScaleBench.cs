@@ -241,7 +241,7 @@ public static class ScaleBench
     }
 
     /// <summary>The catalogue made by the sample generator with numbered names, imported by the server.</summary>
-    private static string MakeCatalogue(string dir, List<(string, string)> rows)
+    internal static string MakeCatalogue(string dir, List<(string, string)> rows)
     {
         var script = FindUp(Path.Combine("src", "Cartelera.CatalogueServer", "Data", "make-sample-catalogue.py"));
         var made = Path.Combine(dir, "catalogo");
@@ -252,7 +252,7 @@ public static class ScaleBench
         return db;
     }
 
-    private static Process StartServer(string db, int port)
+    internal static Process StartServer(string db, int port)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ServerDll(), "serve", "--listen", $"http://127.0.0.1:{port}", "--db", db })
@@ -268,7 +268,7 @@ public static class ScaleBench
         return p;
     }
 
-    private static void WaitForServer(string origin, Process server)
+    internal static void WaitForServer(string origin, Process server)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var sw = Stopwatch.StartNew();

@@ -145,14 +145,12 @@ public sealed class DesktopWindow : IDisposable
         var last = _redraw.Last;
         bool still = Still(runtime, uploads, commands, last);
         var list = still ? last! : _builder.Build(runtime, transform, now, _building);
-        if (!still)
-        {
-            // Only a list just built says what is on screen; a reused one keeps every texture it shows.
-            Textures.EndPass();
-        }
-
         _builtVersion = runtime.VisualVersion;
-        if (!still)
+        if (still)
+        {
+            Textures.HoldLastPass();
+        }
+        else
         {
             // A reused list was resolved when it was built; the pictures going straight to the window stay as they were.
             _video.Resolve(list, transform.Viewport);

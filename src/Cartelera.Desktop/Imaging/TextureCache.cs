@@ -99,8 +99,8 @@ public sealed class TextureCache : ITextureSource, IDisposable
     }
 
     /// <summary>
-    /// Starts a pass: creates textures for decoded images (at least one, then while the time budget lasts).
-    /// Call once per pass, before the draw list is built.
+    /// Starts a pass: creates textures for decoded images (at least one, then while the time budget lasts),
+    /// then frees what the rules no longer keep. Call once per pass, before the draw list is built.
     /// </summary>
     /// <returns>How many textures were created.</returns>
     public int UploadPending()
@@ -147,14 +147,29 @@ public sealed class TextureCache : ITextureSource, IDisposable
             }
         }
 
+        Evict();
         return made;
     }
 
     /// <summary>
-    /// Ends a pass whose draw list was built: frees what the rules no longer keep. A pass that draws (or keeps)
-    /// the last list again must not call it: its textures were not asked for again but are still on screen.
+    /// The window draws the last pass's list again without building it: what that list used stays in use,
+    /// so a still screen never loses the textures it shows. Call after <see cref="UploadPending"/>.
     /// </summary>
-    public void EndPass() => Evict();
+    public void HoldLastPass()
+    {
+        foreach (var e in _resident)
+        {
+            if (e.LastUsed == _pass - 1)
+            {
+                e.LastUsed = _pass;
+            }
+
+            if (e.LastDrawn == _pass - 1)
+            {
+                e.LastDrawn = _pass;
+            }
+        }
+    }
 
     public void Dispose()
     {

@@ -75,27 +75,6 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void PassesThatKeepTheLastList_FreeNothingItShows()
-    {
-        using var host = Grid(out _);
-        var gpu = new FakeGpu();
-        using var cache = new TextureCache(new DiagnosticLog(), gpu) { KeepPasses = 10 };
-        var builder = new DrawListBuilder(new FakeMeasurer(), cache);
-        var shown = Textures(Pass(host, cache, builder));
-
-        // A still window draws its last list again now and then without building it: nothing it shows may go.
-        for (int i = 0; i < 200; i++)
-        {
-            host.StepFrame();
-            cache.UploadPending();
-        }
-
-        Assert.All(shown, t => Assert.True(gpu.Live.ContainsKey(t.Handle.Id), $"texture {t.Handle.Id} was freed under a still screen"));
-        var next = Pass(host, cache, builder);
-        Assert.Equal(shown.Select(t => t.Handle), Textures(next).Select(t => t.Handle));
-    }
-
-    [Fact]
     public void ATextureIsFreedWithItsElement_AndAnImageShownAgainIsMadeAgain()
     {
         using var host = Grid(out _);
@@ -115,6 +94,26 @@ public class TextureCacheTests
         Assert.Equal(0, cache.TextureBytes);
     }
 
+    [Fact]
+    public void AStillScreenDrawnAgainWithoutBuilding_KeepsItsTextures()
+    {
+        using var host = Grid(out _);
+        var gpu = new FakeGpu();
+        using var cache = new TextureCache(new DiagnosticLog(), gpu) { KeepPasses = 5 };
+        var builder = new DrawListBuilder(new FakeMeasurer(), cache);
+        var shown = Textures(Pass(host, cache, builder));
+        Assert.NotEmpty(shown);
+
+        // The window reuses the last list on a still screen: the cache sees passes but no requests.
+        for (int i = 0; i < 50; i++)
+        {
+            cache.UploadPending();
+            cache.HoldLastPass();
+        }
+
+        Assert.All(shown, t => Assert.True(gpu.Live.ContainsKey(t.Handle.Id), $"texture {t.Handle.Id} freed while on screen"));
+    }
+
     /// <summary>One pass as the window runs it: a frame, uploads, the draw list; decodes are let finish first.</summary>
     internal static List<DrawCommand> Pass(TestHost host, TextureCache cache, DrawListBuilder builder)
     {
@@ -127,16 +126,13 @@ public class TextureCacheTests
 
         cache.UploadPending();
         builder.Build(host.Runtime, s_window, 0);
-        cache.EndPass();
         while (cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 20)
         {
             Thread.Sleep(1);
         }
 
         cache.UploadPending();
-        var list = builder.Build(host.Runtime, s_window, 0);
-        cache.EndPass();
-        return list;
+        return builder.Build(host.Runtime, s_window, 0);
     }
 
     private static List<DrawCommand.Texture> Textures(List<DrawCommand> list) => list.OfType<DrawCommand.Texture>().ToList();

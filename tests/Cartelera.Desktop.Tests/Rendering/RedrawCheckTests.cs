@@ -69,7 +69,6 @@ public class RedrawCheckTests
             _host.StepFrame();
             int uploads = _cache.UploadPending();
             var list = _builder.Build(_host.Runtime, s_window, 0);
-            _cache.EndPass();
             bool draw = _check.ShouldDraw(list, _now, uploads > 0);
             if (draw)
             {

@@ -75,6 +75,31 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     }
 
     [WindowFact]
+    public void FilmMenu_LeftStill_KeepsItsPostersPainted()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+
+        // Long enough for a still screen to go many passes without building its draw list.
+        Thread.Sleep(9000);
+        var shot = Shot(x, window, "still-menu");
+
+        // The first row of posters, below the premiere banner: coloured pictures, not black placeholders.
+        double lit = Lit(shot, 70, 1190, 300, 460);
+        Assert.True(lit > 0.6, $"the posters of the still film menu are painted ({lit:P0} lit)");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    [WindowFact]
     public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAChapter()
     {
         var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");

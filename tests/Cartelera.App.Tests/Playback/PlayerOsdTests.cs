@@ -1,4 +1,5 @@
 using Cartelera.App.App;
+using Cartelera.App.App.Layouts;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Widgets;
@@ -65,6 +66,11 @@ public class PlayerOsdTests
         {
             Assert.Contains(Film, film.ShownTexts());
             Assert.DoesNotContain("Película", film.ShownTexts());
+        }
+
+        using (var premiere = FilmPlayer(before: h => new MoviesList(h.Runtime).State.currentMovie = DescriptionSceneLayout.PremiereKeyName))
+        {
+            Assert.Contains(DescriptionSceneLayout.PremiereTitle, premiere.ShownTexts());
         }
 
         using var chapter = ChapterPlayer(before: h => new SeriesList(h.Runtime).SetNameToShoW("La serie Abc"));

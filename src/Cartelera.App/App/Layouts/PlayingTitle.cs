@@ -7,8 +7,14 @@ namespace Cartelera.App.App.Layouts;
 /// <summary>What a player's top bar says plays: the film's display name, or the series, season and chapter.</summary>
 public static class PlayingTitle
 {
-    public static string Film(Runtime runtime, string fallback) =>
-        new MoviesList(runtime).GetCurrentMovie() is { Length: > 0 } key ? FilmDisplayName.Of(runtime, key) : fallback;
+    public static string Film(Runtime runtime, string fallback) => new MoviesList(runtime).GetCurrentMovie() switch
+    {
+        "" => fallback,
+
+        // The premiere is not in the film list: its packaged details name it.
+        DescriptionSceneLayout.PremiereKeyName => DescriptionSceneLayout.PremiereTitle,
+        var key => FilmDisplayName.Of(runtime, key),
+    };
 
     public static string Chapter(Runtime runtime, string fallback)
     {

@@ -73,6 +73,17 @@ public class PlayerOsdTests
             Assert.Contains(DescriptionSceneLayout.PremiereTitle, premiere.ShownTexts());
         }
 
+        // A film no list names (a saga film) keeps the title its details showed when play was pressed.
+        using (var saga = FilmPlayer(before: h =>
+        {
+            var shown = h.Runtime.Shared<PlayingName>();
+            shown.key = Film;
+            shown.name = "Operación Cóndor 2";
+        }))
+        {
+            Assert.Contains("Operación Cóndor 2", saga.ShownTexts());
+        }
+
         using var chapter = ChapterPlayer(before: h => new SeriesList(h.Runtime).SetNameToShoW("La serie Abc"));
         Assert.Contains("La serie Abc · Temporada 2 · Capítulo 5", chapter.ShownTexts());
     }

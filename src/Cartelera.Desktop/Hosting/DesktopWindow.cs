@@ -201,7 +201,8 @@ public sealed class DesktopWindow : IDisposable
     private bool Still(Runtime runtime, int uploads, HostCommand commands, List<DrawCommand>? last)
     {
         if (AlwaysDraw || last is null || uploads > 0 || _events.Count > 0 || commands != HostCommand.None
-            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized())
+            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized()
+            || _video.NeedsRebuild())
         {
             return false;
         }

@@ -24,6 +24,8 @@ public sealed class VideoPresenter : IDisposable
     private readonly Dictionary<VideoPlayer, Direct> _direct = new();
     private readonly List<VideoPlayer> _shownDirect = new();
     private readonly List<int> _placeholders = new();
+    private Dictionary<VideoPlayer, (int, int)?> _asking = new();
+    private Dictionary<VideoPlayer, (int, int)?> _asked = new();
     private IVideoWindowOutput? _output;
     private bool _outputTried;
 
@@ -46,9 +48,26 @@ public sealed class VideoPresenter : IDisposable
     /// <summary>The size of <paramref name="player"/>'s pictures, or null before the first; for the draw list.</summary>
     public (int Width, int Height)? SizeOf(VideoPlayer player)
     {
-        (int, int)? size = null;
-        player.ReadFrame(-1, f => size = (f.Width, f.Height));
+        var size = Peek(player);
+        _asking[player] = size;
         return size;
+    }
+
+    /// <summary>
+    /// Whether a player the last draw list was built around has pictures of another size now (its first ones,
+    /// typically): a list kept because nothing else changed would not show them.
+    /// </summary>
+    public bool NeedsRebuild()
+    {
+        foreach (var (player, size) in _asked)
+        {
+            if (Peek(player) != size)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -57,6 +76,8 @@ public sealed class VideoPresenter : IDisposable
     /// </summary>
     public void Resolve(List<DrawCommand> list, RectF viewport)
     {
+        (_asked, _asking) = (_asking, _asked);
+        _asking.Clear();
         _shownDirect.Clear();
         _placeholders.Clear();
         var clip = viewport;
@@ -142,6 +163,8 @@ public sealed class VideoPresenter : IDisposable
             if (c is VideoPlayer p)
             {
                 _direct.Remove(p);
+                _asked.Remove(p);
+                _asking.Remove(p);
                 _textures.Forget(p);
             }
         }
@@ -152,6 +175,13 @@ public sealed class VideoPresenter : IDisposable
         _output?.Dispose();
         _output = null;
         _textures.Dispose();
+    }
+
+    private static (int, int)? Peek(VideoPlayer player)
+    {
+        (int, int)? size = null;
+        player.ReadFrame(-1, f => size = (f.Width, f.Height));
+        return size;
     }
 
     private DrawCommand Placeholder(DrawCommand.Video v)

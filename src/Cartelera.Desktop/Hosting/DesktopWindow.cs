@@ -100,6 +100,11 @@ public sealed class DesktopWindow : IDisposable
     {
         runtime.ObjectDestroyed += Textures.OnObjectDestroyed;
         runtime.ObjectDestroyed += _video.OnObjectDestroyed;
+        if (runtime.Services.Video is LibVlcVideoBackendFactory vlc && _video.DirectAvailable())
+        {
+            // Pictures decoded straight into memory the X server reads: no copy on their way to the window.
+            vlc.SharedFrames = true;
+        }
         _webViews = runtime.Services.WebViews as ChromiumWebViewFactory;
         runtime.Input.ClipboardReader = () => Raylib.GetClipboardText_();
     }

@@ -42,6 +42,9 @@ public sealed class VideoPresenter : IDisposable
 
     public VideoTextureUploader Textures => _textures;
 
+    /// <summary>Opens the direct output now (the window must exist); true when pictures can go straight to it.</summary>
+    public bool DirectAvailable() => _openDirect is not null && Output() is { Broken: false };
+
     internal static bool DirectWanted(Func<string, string?>? env = null) =>
         (env ?? Environment.GetEnvironmentVariable)(DirectVariable) != "0";
 
@@ -145,7 +148,7 @@ public sealed class VideoPresenter : IDisposable
             player.ReadFrame(d.Sequence, f =>
             {
                 d.Sequence = f.Sequence;
-                if (f.Bgra && _output is { } o && o.Put(f.Pixels, f.Width, f.Height, (int)MathF.Round(d.Dest.X), (int)MathF.Round(d.Dest.Y)))
+                if (f.Bgra && _output is { } o && o.Put(f, (int)MathF.Round(d.Dest.X), (int)MathF.Round(d.Dest.Y)))
                 {
                     puts++;
                 }

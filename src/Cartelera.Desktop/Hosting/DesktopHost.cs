@@ -80,6 +80,11 @@ public static class DesktopHost
             notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnwritableFolderNotice, files.PrivateDataPath);
         }
 
+        foreach (var s in signals.IgnoredAtStart)
+        {
+            log.Trace($"{s} was ignored when the program started; it stays ignored");
+        }
+
         if (lockOutcome == InstanceLockOutcome.Unavailable)
         {
             log.Warning($"no lock file could be taken in {files.PrivateDataPath}; another copy on this folder is not detected");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Cartelera.Desktop.Hosting;
@@ -6,10 +7,13 @@ namespace Cartelera.Desktop.Hosting;
 /// SIGTERM, SIGINT and SIGHUP end the program the way Ctrl+Q does: the signal only raises a flag, and the
 /// window loop ends the run on the main thread. Registered before the embedded catalogue server starts,
 /// whose host would otherwise take SIGTERM for itself and leave the window running.
+/// SIGINT and SIGHUP already ignored when the program starts (a background job of a script, nohup) stay
+/// ignored, as whoever started it asked; SIGTERM is always taken, so a logout always ends the run.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = new();
+    private readonly List<string> _ignoredAtStart = new();
     private volatile string? _received;
 
     private ShutdownSignals()
@@ -21,11 +25,21 @@ public sealed class ShutdownSignals : IDisposable
 
     public bool Requested => _received is not null;
 
+    /// <summary>The signals left ignored because they were ignored when the program started.</summary>
+    public IReadOnlyList<string> IgnoredAtStart => _ignoredAtStart;
+
     public static ShutdownSignals Listen()
     {
         var signals = new ShutdownSignals();
-        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        ulong ignored = IgnoredMask();
+        foreach (var (s, number) in new[] { (PosixSignal.SIGTERM, 15), (PosixSignal.SIGINT, 2), (PosixSignal.SIGHUP, 1) })
         {
+            if (s != PosixSignal.SIGTERM && (ignored & (1UL << (number - 1))) != 0)
+            {
+                signals._ignoredAtStart.Add(s.ToString());
+                continue;
+            }
+
             signals._registrations.Add(PosixSignalRegistration.Create(s, signals.OnSignal));
         }
 
@@ -40,6 +54,27 @@ public sealed class ShutdownSignals : IDisposable
         }
 
         _registrations.Clear();
+    }
+
+    /// <summary>The process's ignored signals as the kernel reports them (bit n-1 for signal n); none where unknown.</summary>
+    private static ulong IgnoredMask()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal)
+                    && ulong.TryParse(line.AsSpan(7).Trim(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var mask))
+                {
+                    return mask;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return 0;
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -58,6 +58,30 @@ public sealed class ProgramLifetimeTests : IDisposable
     }
 
     [WindowFact]
+    public void SignalsIgnoredAtStart_StayIgnored_AndSigtermStillEndsTheRunAsCtrlQDoes()
+    {
+        // SIGTERM ignored as well: a logout ends the run all the same.
+        var x = new X11Tools(Display());
+        using var program = DesktopProgram.StartIgnoring(Display(), "INT,HUP,TERM", "--gallery");
+        x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"WidgetGallery\"");
+
+        program.Signal(SigInt);
+        program.Signal(SigHup);
+        program.Signal(SigTerm);
+
+        Assert.Equal(0, program.WaitForExit(seconds: 10));
+        var lines = program.Log.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains("[platform] SIGINT was ignored when the program started; it stays ignored", lines);
+        Assert.Contains("[platform] SIGHUP was ignored when the program started; it stays ignored", lines);
+
+        // Only SIGTERM was heard: the ignored ones, sent first, never reached the program.
+        Assert.Equal(new[] { "[platform] SIGTERM" }, lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[platform\] SIG[A-Z]+$")));
+        Assert.Contains("[platform] shut down", lines);
+        Assert.Contains("[platform] window closed", lines);
+    }
+
+    [WindowFact]
     public void Sigterm_EndsTheRunWhileTheEmbeddedCatalogueServerRuns()
     {
         if (PortTaken(CatalogueServerOptions.DefaultListenUrl))

@@ -51,7 +51,7 @@ public static class XServer
 
         for (int n = 140; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            if (Taken(n))
             {
                 continue;
             }
@@ -88,12 +88,39 @@ public static class XServer
         return null;
     }
 
+    // A display whose lock names a process that no longer runs is free: Xvfb takes such a display over.
+    private static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    // SIGTERM first: a killed Xvfb leaves its lock and socket behind.
     private static void Stop()
     {
         if (s_xvfb is { HasExited: false } p)
         {
-            p.Kill();
-            p.WaitForExit(2000);
+            _ = kill(p.Id, 15);
+            if (!p.WaitForExit(2000))
+            {
+                p.Kill();
+                p.WaitForExit(2000);
+            }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 }

@@ -28,6 +28,11 @@ public sealed class WebViewProbe : IDisposable
         };
         if (ChromiumFactAttribute.Browser is null)
         {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+            {
+                throw new InvalidOperationException("chromium is not installed (scripts/install-system-packages.sh installs it)");
+            }
+
             View = null!;
             return;
         }

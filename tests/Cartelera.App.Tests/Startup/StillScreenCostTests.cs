@@ -45,9 +45,10 @@ public class StillScreenCostTests
         Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
         host.StepSeconds(1);
 
-        // The runtime now and then charges a few KB to a thread that allocated nothing (seen on a bare loop on a
-        // loaded machine, with tiered compilation on). A pass of the screen that allocates does so again in the next
-        // window of passes, so a window with an allocating pass is measured again: the screen fails when all do.
+        // The count is exact only up to the unused end of the thread's current allocation block: when the runtime
+        // retires that block (a collection another test set off, say) it charges up to a few KB to a thread that
+        // allocated nothing, once. A pass of the screen that allocates does so again in the next window of passes,
+        // so a window with an allocating pass is measured again, and the screen fails when every window allocates.
         var windows = new List<long[]>();
         for (int w = 0; w < 3; w++)
         {

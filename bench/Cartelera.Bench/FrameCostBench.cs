@@ -102,8 +102,8 @@ public static class FrameCostBench
             rows.Add(("frames.steady_alloc_bytes", stillBytes.ToString(CultureInfo.InvariantCulture)));
             rows.Add(("frames.empty_screen_app_ms", peerMs.ToString("0.000", CultureInfo.InvariantCulture)));
             rows.Add(("frames.empty_screen_alloc_bytes", peerBytes.ToString(CultureInfo.InvariantCulture)));
-            rows.Add(("frames.info_files_written", Directory.GetFiles(dataDir, "Pelicula*.txt").Length.ToString(CultureInfo.InvariantCulture)));
             runtime.Shutdown();
+            rows.Add(("frames.info_files_written", Directory.GetFiles(dataDir, "Pelicula*.txt").Length.ToString(CultureInfo.InvariantCulture)));
             log.Close();
         }
         finally

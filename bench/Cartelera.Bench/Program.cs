@@ -40,7 +40,7 @@ public static class Program
             return LocalHostBench.Run(args[1..]);
         }
 
-        if (!DisplayProbe.CanOpenDisplay())
+        if (!DisplayProbe.CanOpenDisplay() && (args.Length == 0 || args[0] != "decode"))
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 3;
@@ -52,6 +52,10 @@ public static class Program
         string mode = args.Length > 0 ? args[0] : "10";
         switch (mode)
         {
+            case "decode":
+                // bench -- decode FILE: one image body through the poster decode path.
+                DecodeBench.Run(args[1], rows, lines);
+                break;
             case "video":
                 PrintNamed(run => VideoBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, run));
                 return 0;

@@ -112,7 +112,7 @@ public static class ScaleBench
 
         var infos = Directory.GetFiles(dataDir, "*.txt").Length;
         rows.Add(("arrival: seconds, passes, info files on disk", $"{quietSince:0.0} s, {arrival.Count}, {infos}"));
-        rows.Add(("arrival: passes over 16 ms", $"{arrival.Count(f => Pass(f) > 16)}"));
+        rows.Add(("arrival: passes over 16 ms; allocated", $"{arrival.Count(f => Pass(f) > 16)}; {arrival.Sum(f => (double)f.PassAllocBytes) / 1048576.0:0} MB"));
         lines.Add(("scale.arrival_worst_pass_ms", arrival.Max(Pass)));
         lines.Add(("scale.arrival_worst_app_ms", arrival.Max(f => f.AppMs)));
 
@@ -139,6 +139,7 @@ public static class ScaleBench
         lines.Add(("scale.steady_app_ms", steady.Average(f => f.AppMs)));
         lines.Add(("scale.steady_alloc_bytes", steady.Average(f => (double)f.AppAllocBytes)));
         rows.Add(("still menu: passes drawn of 200; whole pass allocation", $"{steady.Count(f => f.Drawn)}; {steady.Average(f => (double)f.PassAllocBytes):0} B"));
+        rows.Add(("still menu: draw list per pass (avg)", $"{steady.Average(f => f.BuildMs):0.00} ms"));
         window.Uncapped = false;
         var (share, passes, drawn) = IdleMeter.Measure(runtime, window, idleSeconds);
         window.Uncapped = true;
@@ -156,6 +157,7 @@ public static class ScaleBench
 
         Settle(runtime, window, 30);
         rows.Add(("scroll to the end: passes, worst, over 16 ms", $"{scroll.Count}, {scroll.Max(Pass):0.0} ms, {scroll.Count(f => Pass(f) > 16)}"));
+        rows.Add(("scroll: allocated on the main thread, in the app's frames", $"{scroll.Sum(f => (double)f.PassAllocBytes) / 1048576.0:0} MB, {scroll.Sum(f => (double)f.AppAllocBytes) / 1048576.0:0} MB"));
         rows.Add(("after the scroll: textures held, freed on the way", $"{window.Textures.TextureCount}, {window.Textures.Evictions}"));
         lines.Add(("scale.texture_mb_after_scroll", window.Textures.TextureBytes / 1048576.0));
         me.Refresh();
@@ -239,7 +241,7 @@ public static class ScaleBench
     }
 
     /// <summary>The catalogue made by the sample generator with numbered names, imported by the server.</summary>
-    private static string MakeCatalogue(string dir, List<(string, string)> rows)
+    internal static string MakeCatalogue(string dir, List<(string, string)> rows)
     {
         var script = FindUp(Path.Combine("src", "Cartelera.CatalogueServer", "Data", "make-sample-catalogue.py"));
         var made = Path.Combine(dir, "catalogo");
@@ -250,7 +252,7 @@ public static class ScaleBench
         return db;
     }
 
-    private static Process StartServer(string db, int port)
+    internal static Process StartServer(string db, int port)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ServerDll(), "serve", "--listen", $"http://127.0.0.1:{port}", "--db", db })
@@ -266,7 +268,7 @@ public static class ScaleBench
         return p;
     }
 
-    private static void WaitForServer(string origin, Process server)
+    internal static void WaitForServer(string origin, Process server)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var sw = Stopwatch.StartNew();

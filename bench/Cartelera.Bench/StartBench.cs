@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Cartelera.CatalogueServer;
 
 namespace Cartelera.Bench;
 
 /// <summary>
 /// Start-up: the program published as scripts/run.sh publishes it, started on a catalogue server of its own
-/// (the sample catalogue on a free loopback port) with a warm data directory, timed from its launch to the first
+/// (the 1,000-film, 300-series catalogue of <see cref="ScaleBench"/>, on a free loopback port) with a warm data
+/// directory, timed from its launch to the first
 /// drawn frame of the film menu; and the floor, a bare Raylib-cs window built and published the same way, timed to
 /// its first drawn frame. The median of several starts of each, taken in turns. Prints "start.warm_ms" and
 /// "start.floor_ms". Needs a display (Xvfb will do).
@@ -17,26 +17,21 @@ public static class StartBench
 {
     private const string FilmMenu = "MovieSelection";
 
-    public static void Run(int rounds, List<(string Name, string Value)> lines, string? catalogueUrl = null)
+    public static void Run(int rounds, List<(string Name, string Value)> lines)
     {
         var root = RepoRoot();
         var work = Path.Combine(Path.GetTempPath(), "cartelera-bench-start");
         string desktop = Publish(root, "src/Cartelera.Desktop/Cartelera.Desktop.csproj", Path.Combine(work, "desktop"));
         string floor = Publish(root, "bench/Cartelera.Bench.Floor/Cartelera.Bench.Floor.csproj", Path.Combine(work, "floor"));
         var data = Directory.CreateTempSubdirectory("cartelera-bench-start-data-").FullName;
-        CatalogueServerHost? server = null;
+        Process? server = null;
         try
         {
-            if (catalogueUrl is null)
-            {
-                server = CatalogueServerHost.StartAsync(new CatalogueServerOptions
-                {
-                    ListenUrl = $"http://127.0.0.1:{FreePort()}",
-                    DatabasePath = Path.Combine(data, "server", "catalogue.db"),
-                    DataDirectory = Path.Combine(data, "server"),
-                }).GetAwaiter().GetResult();
-                catalogueUrl = server.ListeningUrl.ToString().TrimEnd('/');
-            }
+            var db = ScaleBench.MakeCatalogue(data, new List<(string, string)>());
+            int port = FreePort();
+            server = ScaleBench.StartServer(db, port);
+            string catalogueUrl = $"http://127.0.0.1:{port}";
+            ScaleBench.WaitForServer(catalogueUrl, server);
 
             var env = new Dictionary<string, string>
             {
@@ -77,7 +72,13 @@ public static class StartBench
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server is { HasExited: false })
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit(5000);
+            }
+
+            server?.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }

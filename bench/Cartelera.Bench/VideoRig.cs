@@ -40,7 +40,7 @@ public sealed class VideoRig : IDisposable
             root.AddComponent(new ImageElement { Color = Rgba.FromHex(0x000000) });
             var video = root.AddChild("Video");
             video.Layout.Fill();
-            Player = video.AddComponent(new VideoPlayer { Url = clip, PlayOnPrepared = false });
+            Player = video.AddComponent(new VideoPlayer { Url = clip, PlayOnPrepared = false, AllowLocalFiles = true });
         });
         Window = DesktopWindow.Open(log, assets);
         Window.Attach(Runtime);

@@ -15,7 +15,7 @@ namespace Cartelera.App.App;
 /// </summary>
 public sealed class PlayerOsd : Component, IKeyHandler
 {
-    public const double ShowSeconds = 1.2;
+    public const double ShowSeconds = 2;
 
     public ControlsHandler? controls;
     public VideoPlayer? video;

@@ -105,6 +105,18 @@
     else if (e.key === 'm') { video.muted = !video.muted; pintar(); }
   });
 
+  // The picture fits the view. The app's size control only makes the view taller or shorter, which a fitted
+  // picture would not show, so a change of the view's shape against the first one scales the picture with it;
+  // a window resized as a whole keeps its shape and the plain fit.
+  var forma = 0;
+  function ajustar() {
+    var r = innerHeight / Math.max(1, innerWidth);
+    if (!forma) forma = r;
+    video.style.transform = 'scale(' + (r / forma).toFixed(4) + ')';
+  }
+  addEventListener('resize', ajustar);
+  ajustar();
+
   ['timeupdate', 'durationchange', 'play', 'pause', 'volumechange'].forEach(function (n) { video.addEventListener(n, pintar); });
   video.addEventListener('waiting', function () { avisar('Cargando…'); });
   video.addEventListener('playing', function () { avisar(''); despertar(); contarApp('video:playing'); });

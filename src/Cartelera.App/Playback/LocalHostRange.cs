@@ -26,20 +26,20 @@ public readonly record struct LocalHostRange(LocalHostRangeKind Kind, long First
             return Whole(length);
         }
 
-        string spec = value[(eq + 1)..].Trim();
-        if (spec.Contains(',', StringComparison.Ordinal))
+        string rangeSet = value[(eq + 1)..].Trim();
+        if (rangeSet.Contains(',', StringComparison.Ordinal))
         {
             return Whole(length);
         }
 
-        int dash = spec.IndexOf('-', StringComparison.Ordinal);
+        int dash = rangeSet.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {
             return Whole(length);
         }
 
-        string a = spec[..dash].Trim();
-        string b = spec[(dash + 1)..].Trim();
+        string a = rangeSet[..dash].Trim();
+        string b = rangeSet[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             // bytes=-N: the last N bytes, all of them when N is larger than the file.

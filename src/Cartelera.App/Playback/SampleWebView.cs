@@ -136,7 +136,7 @@ public sealed class SampleWebView : Component
                     if (bytes is not null)
                     {
                         // The browser reads the copy from the disk: wait for it.
-                        yield return Runtime.Files.Write(destination, bytes, $"page file {destination} cannot be written");
+                        yield return Runtime.Files.Write(destination, bytes, $"page file {destination} cannot be written", absentOnFailure: false);
                     }
                 }
 

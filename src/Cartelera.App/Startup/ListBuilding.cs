@@ -74,9 +74,12 @@ public static class ListBuilding
         }
     }
 
-    /// <summary>Hands a list file to the writer; yield the result to wait until it is on the disk. A failure is logged.</summary>
+    /// <summary>
+    /// Hands a list file to the writer; yield the result to wait until it is on the disk. A failure is
+    /// logged, and the list that was on the disk stays the one read.
+    /// </summary>
     public static FileWrite Write(Runtime runtime, string path, string text) =>
-        runtime.Files.Write(path, text, $"cannot write {path}");
+        runtime.Files.Write(path, text, $"cannot write {path}", absentOnFailure: false);
 
     /// <summary>Waits for the forced fetches to end, then reloads the active screen under its own name.</summary>
     public static IEnumerator<IWait?> ReloadWhenDone(Runtime runtime, List<Routine> fetches)

@@ -208,7 +208,8 @@ public static class CommandLine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            await errors.WriteLineAsync($"The database {db ?? postgres} cannot be opened or written: {ex.Message} Nothing was changed.");
+            // Never the connection string itself: it may hold a password.
+            await errors.WriteLineAsync($"The database {(hasPostgres ? "given with --postgres" : db)} cannot be opened or written: {ex.Message} Nothing was changed.");
             return Failed;
         }
 

@@ -146,7 +146,11 @@ public sealed class DesktopWindow : IDisposable
         bool still = Still(runtime, uploads, commands, last);
         var list = still ? last! : _builder.Build(runtime, transform, now, _building);
         _builtVersion = runtime.VisualVersion;
-        if (!still)
+        if (still)
+        {
+            Textures.HoldLastPass();
+        }
+        else
         {
             // A reused list was resolved when it was built; the pictures going straight to the window stay as they were.
             _video.Resolve(list, transform.Viewport);

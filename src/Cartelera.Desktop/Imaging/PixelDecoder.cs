@@ -12,7 +12,7 @@ namespace Cartelera.Desktop.Imaging;
 public static class PixelDecoder
 {
     private static readonly SKSamplingOptions s_halve = new(SKFilterMode.Linear, SKMipmapMode.None);
-    private static readonly SKSamplingOptions s_final = new(SKCubicResampler.Mitchell);
+    private static readonly SKSamplingOptions s_final = new(SKCubicResampler.CatmullRom);
 
     /// <summary>The pixels at exactly <paramref name="width"/> × <paramref name="height"/>, or null when the body does not decode.</summary>
     public static DecodedPixels? Decode(byte[] encoded, int width, int height) => Decode(encoded, width, height, 0, out _);

@@ -151,6 +151,26 @@ public sealed class TextureCache : ITextureSource, IDisposable
         return made;
     }
 
+    /// <summary>
+    /// The window draws the last pass's list again without building it: what that list used stays in use,
+    /// so a still screen never loses the textures it shows. Call after <see cref="UploadPending"/>.
+    /// </summary>
+    public void HoldLastPass()
+    {
+        foreach (var e in _resident)
+        {
+            if (e.LastUsed == _pass - 1)
+            {
+                e.LastUsed = _pass;
+            }
+
+            if (e.LastDrawn == _pass - 1)
+            {
+                e.LastDrawn = _pass;
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var e in _live.ToList())

@@ -22,6 +22,8 @@ internal sealed class LibVlcSession
     private readonly long _firstSequence;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _reportGate = new();
+    private readonly ManualResetEventSlim _playingSeen = new();
+    private readonly ManualResetEventSlim _pausedSeen = new();
     private VlcMedia? _media;
     private MediaPlayer? _player;
     private volatile FrameTripleBuffer? _frames;
@@ -32,6 +34,8 @@ internal sealed class LibVlcSession
     private volatile bool _nativePlaying;
     private volatile bool _released;
     private volatile bool _resumeOnStart;
+    private volatile bool _lifting;
+    private long _displays;
     private volatile int _volume = 100;
     private volatile int _appliedSeek;
     private long _lengthMs;
@@ -197,6 +201,8 @@ internal sealed class LibVlcSession
 
             m?.Dispose();
             _cancel.Dispose();
+            _playingSeen.Dispose();
+            _pausedSeen.Dispose();
         });
     }
 
@@ -367,14 +373,28 @@ internal sealed class LibVlcSession
     }
 
     // Decoder thread.
-    private void DisplayPicture(IntPtr opaque, IntPtr picture) => _frames?.EndWrite((int)picture, dropRepeat: !_nativePlaying);
+    private void DisplayPicture(IntPtr opaque, IntPtr picture)
+    {
+        Interlocked.Increment(ref _displays);
+
+        // The pictures of the instant of play that ends the start pause are not shown.
+        if (!_lifting)
+        {
+            _frames?.EndWrite((int)picture, dropRepeat: !_nativePlaying);
+        }
+    }
 
     // libvlc event thread, from here down: fields and queue only.
-    private void OnPlaying(object? sender, EventArgs e) => _nativePlaying = true;
+    private void OnPlaying(object? sender, EventArgs e)
+    {
+        _nativePlaying = true;
+        _playingSeen.Set();
+    }
 
     private void OnPaused(object? sender, EventArgs e)
     {
         _nativePlaying = false;
+        _pausedSeen.Set();
         if (_awaitingStartPause)
         {
             _awaitingStartPause = false;
@@ -419,6 +439,36 @@ internal sealed class LibVlcSession
         }
     }
 
+    // Queue: libvlc decodes nothing for a seek made while it still sits in the pause it started in, so a paused
+    // player would keep its old picture. One muted instant of play, paused again at once, ends that pause; from
+    // then on a seek while paused shows its picture. The start point's seek that follows puts the position back,
+    // and the pictures of that instant are never published.
+    private void LiftStartPause(MediaPlayer p)
+    {
+        _playingSeen.Reset();
+        _pausedSeen.Reset();
+        p.Mute = true;
+        _lifting = true;
+        long before = Interlocked.Read(ref _displays);
+        p.SetPause(false);
+        if (_playingSeen.Wait(TimeSpan.FromSeconds(2)))
+        {
+            // Playing is reported before decoding resumes; a picture decoded after it is the proof.
+            var waited = Stopwatch.StartNew();
+            while (Interlocked.Read(ref _displays) <= before + 1 && waited.Elapsed.TotalSeconds < 1 && !_ended)
+            {
+                _pausedSeen.Wait(TimeSpan.FromMilliseconds(2));
+            }
+
+            _pausedSeen.Reset();
+            p.SetPause(true);
+            _pausedSeen.Wait(TimeSpan.FromSeconds(2));
+        }
+
+        _lifting = false;
+        p.Mute = false;
+    }
+
     // Queue: the player sits paused at its start; show the start point's picture, then play if asked to.
     private void AfterStartPause()
     {
@@ -435,6 +485,7 @@ internal sealed class LibVlcSession
             seek = _startTargetSeek;
         }
 
+        LiftStartPause(p);
         p.Time = target;
         _appliedSeek = seek;
         p.Volume = _volume;

@@ -20,15 +20,15 @@ public sealed class VideoPresenter : IDisposable
 
     private readonly VideoTextureUploader _textures;
     private readonly DiagnosticLog _log;
-    private readonly Func<XShmVideoOutput?>? _openDirect;
+    private readonly Func<IVideoWindowOutput?>? _openDirect;
     private readonly Dictionary<VideoPlayer, Direct> _direct = new();
     private readonly List<VideoPlayer> _shownDirect = new();
     private readonly List<int> _placeholders = new();
-    private XShmVideoOutput? _output;
+    private IVideoWindowOutput? _output;
     private bool _outputTried;
 
     /// <param name="openDirect">Opens the direct output once the window exists; null keeps every picture a texture.</param>
-    internal VideoPresenter(VideoTextureUploader textures, DiagnosticLog log, Func<XShmVideoOutput?>? openDirect)
+    internal VideoPresenter(VideoTextureUploader textures, DiagnosticLog log, Func<IVideoWindowOutput?>? openDirect)
     {
         _textures = textures;
         _log = log;
@@ -198,7 +198,7 @@ public sealed class VideoPresenter : IDisposable
         return true;
     }
 
-    private XShmVideoOutput? Output()
+    private IVideoWindowOutput? Output()
     {
         if (!_outputTried)
         {

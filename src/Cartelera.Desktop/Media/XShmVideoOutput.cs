@@ -10,7 +10,7 @@ namespace Cartelera.Desktop.Media;
 /// connection so they land after the last swap. This is how a picture reaches the window without a software
 /// renderer redrawing it: B,G,R,X bytes as the decoder wrote them, one copy, one request. Main thread only.
 /// </summary>
-internal sealed unsafe class XShmVideoOutput : IDisposable
+internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
 {
     private static int s_errors;
 
@@ -37,7 +37,6 @@ internal sealed unsafe class XShmVideoOutput : IDisposable
         _log = log;
     }
 
-    /// <summary>A failure made the output give up; pictures then go through textures.</summary>
     public bool Broken => _broken;
 
     /// <summary>
@@ -87,7 +86,6 @@ internal sealed unsafe class XShmVideoOutput : IDisposable
         }
     }
 
-    /// <summary>Copies a B,G,R,A picture of <paramref name="width"/> x <paramref name="height"/> to the window at x, y; false when it could not.</summary>
     public bool Put(byte[] bgra, int width, int height, int x, int y)
     {
         if (_broken || bgra.Length < width * height * 4 || !Ensure(width, height))

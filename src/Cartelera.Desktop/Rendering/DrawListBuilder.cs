@@ -239,6 +239,7 @@ public sealed class DrawListBuilder
 
         float kx = (float)t.Width / image.Width, ky = (float)t.Height / image.Height;
         var src = new RectF(sx * kx, sy * ky, sw * kx, sh * ky);
+        (src, dest) = OneToOne(src, dest, t);
         Add(new DrawCommand.Texture(t, src, dest, color, radius));
         if (button is not null && !disabled)
         {
@@ -290,6 +291,28 @@ public sealed class DrawListBuilder
         }
 
         return (dest, sx, sy, sw, sh, dest.Width * image.Width / sw, dest.Height * image.Height / sh);
+    }
+
+    /// <summary>
+    /// A texture made at the drawn size lands texel on pixel: whole texels on whole pixels, or every pixel
+    /// would blend two texels (a soft picture). The shift is under a pixel either way.
+    /// </summary>
+    private static (RectF Src, RectF Dest) OneToOne(RectF src, RectF dest, TextureHandle t)
+    {
+        if (Math.Abs(src.Width - dest.Width) >= 1 || Math.Abs(src.Height - dest.Height) >= 1)
+        {
+            return (src, dest);
+        }
+
+        var d = new RectF(MathF.Round(dest.X), MathF.Round(dest.Y), MathF.Round(dest.Width), MathF.Round(dest.Height));
+        if (d.Width > t.Width || d.Height > t.Height || d.Width <= 0 || d.Height <= 0)
+        {
+            return (src, dest);
+        }
+
+        float x = Math.Clamp(MathF.Round(src.X), 0, t.Width - d.Width);
+        float y = Math.Clamp(MathF.Round(src.Y), 0, t.Height - d.Height);
+        return (new RectF(x, y, d.Width, d.Height), d);
     }
 
     /// <summary>Images within a screenful of the visible area get their textures ahead of being scrolled in.</summary>

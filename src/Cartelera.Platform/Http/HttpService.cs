@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
 /// Queues GET requests for the transport and hands their outcomes to the main thread once per frame.
-/// Making a request costs the main thread a queue entry: a worker of the pool hands queued requests to
+/// Making a request costs the main thread a queue entry: a worker thread hands queued requests to
 /// the transport in the order they were made, and cancels aborted ones there too. No time limit of its
 /// own and no limit on how many requests are under way.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class HttpService
     private readonly List<(HttpRequest Request, HttpTransportResult Result)> _early = new();
     private readonly List<(HttpRequest Request, HttpTransportResult Result)> _due = new();
     private readonly HashSet<HttpRequest> _inFlight = new();
-    private int _dispatching;
+    private readonly WorkerThread _worker;
     private long _frame;
 
     internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner)
@@ -31,12 +32,13 @@ public sealed class HttpService
         _log = log;
         _maxBodyBytes = maxBodyBytes;
         _currentOwner = currentOwner;
+        _worker = new WorkerThread("request dispatch", Dispatch);
     }
 
     public int InFlight => _inFlight.Count;
 
     /// <summary>Whether the worker has handed every queued request (and cancellation) to the transport.</summary>
-    public bool IsDispatched => _toSend.IsEmpty && _toCancel.IsEmpty && Volatile.Read(ref _dispatching) == 0;
+    public bool IsDispatched => _toSend.IsEmpty && _toCancel.IsEmpty && !_worker.Busy;
 
     public HttpRequest Get(string url) => Get(url, _maxBodyBytes);
 
@@ -47,7 +49,6 @@ public sealed class HttpService
         var request = new HttpRequest(url, _frame, Math.Min(maxBodyBytes, _maxBodyBytes), owner) { Service = this };
         _inFlight.Add(request);
         owner?.Hold(request);
-        _log.Trace($"GET {url}");
         _toSend.Enqueue(request);
         Kick();
         return request;
@@ -116,10 +117,6 @@ public sealed class HttpService
             {
                 _log.Warning($"answer of {request.Url} is over its bound ({result.Error}); the request failed");
             }
-
-            _log.Trace(result.Result == HttpResult.Success
-                ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
-                : $"{request.Url} -> {result.Result}: {result.Error}");
         }
 
         _due.Clear();
@@ -156,45 +153,32 @@ public sealed class HttpService
         _inFlight.Clear();
     }
 
-    private void Kick()
-    {
-        if (Interlocked.CompareExchange(ref _dispatching, 1, 0) == 0)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispatch(), this, preferLocal: false);
-        }
-    }
+    private void Kick() => _worker.Kick();
 
     private void Dispatch()
     {
-        while (true)
+        while (_toCancel.TryDequeue(out var c))
         {
+            c.CancelNow();
+        }
+
+        while (_toSend.TryDequeue(out var r))
+        {
+            if (r.TryTake())
+            {
+                // Written here, when the transport takes it, so the log line costs the main thread nothing.
+                _log.Trace($"GET {r.Url}");
+                Send(r);
+            }
+            else
+            {
+                // Aborted before the transport took it: never sent, and its outcome never comes.
+                _finished.Enqueue((r, HttpTransportResult.NoConnection("Request aborted")));
+            }
+
             while (_toCancel.TryDequeue(out var c))
             {
                 c.CancelNow();
-            }
-
-            while (_toSend.TryDequeue(out var r))
-            {
-                if (r.TryTake())
-                {
-                    Send(r);
-                }
-                else
-                {
-                    // Aborted before the transport took it: never sent, and its outcome never comes.
-                    _finished.Enqueue((r, HttpTransportResult.NoConnection("Request aborted")));
-                }
-
-                while (_toCancel.TryDequeue(out var c))
-                {
-                    c.CancelNow();
-                }
-            }
-
-            Volatile.Write(ref _dispatching, 0);
-            if ((_toSend.IsEmpty && _toCancel.IsEmpty) || Interlocked.CompareExchange(ref _dispatching, 1, 0) != 0)
-            {
-                return;
             }
         }
     }
@@ -215,7 +199,17 @@ public sealed class HttpService
             static (t, state) =>
             {
                 var (service, request) = ((HttpService, HttpRequest))state!;
-                service._finished.Enqueue((request, t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled")));
+                var result = t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled");
+
+                // Written where the transport finished, off the main thread; an aborted request's outcome is nobody's.
+                if (!request.IsAborted)
+                {
+                    service._log.Trace(result.Result == HttpResult.Success
+                        ? $"{request.Url} -> {result.StatusCode}, {result.Body?.Length ?? 0} bytes"
+                        : $"{request.Url} -> {result.Result}: {result.Error}");
+                }
+
+                service._finished.Enqueue((request, result));
             },
             (this, request),
             CancellationToken.None,

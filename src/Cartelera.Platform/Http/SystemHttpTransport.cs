@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Cartelera.Platform.Http;
@@ -34,23 +35,34 @@ public sealed class SystemHttpTransport : IHttpTransport
 
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 16 * 1024);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
-            {
-                if (body.Length + read > maxBodyBytes)
-                {
-                    return TooLarge(maxBodyBytes);
-                }
 
-                body.Write(buffer, 0, read);
-                if (length is > 0)
+            // A thousand posters at once: the read buffer is borrowed, and a body of the announced length is handed
+            // over without a copy, so a burst leaves no garbage beyond the bodies themselves.
+            var buffer = ArrayPool<byte>.Shared.Rent(81920);
+            try
+            {
+                int read;
+                while ((read = await stream.ReadAsync(buffer.AsMemory(0, 81920), cancel).ConfigureAwait(false)) > 0)
                 {
-                    progress.Report((float)body.Length / length.Value);
+                    if (body.Length + read > maxBodyBytes)
+                    {
+                        return TooLarge(maxBodyBytes);
+                    }
+
+                    body.Write(buffer, 0, read);
+                    if (length is > 0)
+                    {
+                        progress.Report((float)body.Length / length.Value);
+                    }
                 }
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
 
-            return HttpTransportResult.Ok(body.ToArray(), (int)response.StatusCode);
+            var bytes = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+            return HttpTransportResult.Ok(bytes, (int)response.StatusCode);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Storage;
 
@@ -8,11 +9,11 @@ namespace Cartelera.Platform.Storage;
 /// Text is UTF-8 without a byte-order mark.
 /// </summary>
 /// <remarks>
-/// <see cref="Write(string, string, string?)"/> hands a file to the writer, which puts it on the disk off the
-/// calling thread (a temporary file flushed to the disk, then renamed over the target, so a kill or a power loss
+/// <see cref="Write(string, string, string?, bool)"/> hands a file to the writer, which puts it on the disk on a
+/// thread of its own (a temporary file flushed to the disk, then renamed over the target, so a kill or a power loss
 /// leaves the old file or the new one, never half of one). From the moment a file is handed over, every
 /// <see cref="Exists"/> and read of its path returns the new text; a write that fails is logged and the path
-/// then counts as absent for the rest of the run, until it is written again.
+/// then counts as absent for the rest of the run (or, if asked, shows the old file again), until it is written again.
 /// </remarks>
 public sealed class FileStore
 {
@@ -25,14 +26,16 @@ public sealed class FileStore
     private readonly object _diskGate = new();
     private readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal);
     private readonly Queue<Entry> _queue = new();
+    private readonly WorkerThread _worker;
     private int _pendingCount;
-    private bool _working;
+    private bool _writing;
 
     public FileStore(string privateDataPath, string assetsPath, IDiskWriter? disk = null)
     {
         PrivateDataPath = privateDataPath;
         AssetsPath = assetsPath;
         _disk = disk ?? AtomicDiskWriter.Instance;
+        _worker = new WorkerThread("file writer", Work);
     }
 
     public string PrivateDataPath { get; }
@@ -49,7 +52,7 @@ public sealed class FileStore
         {
             lock (_gate)
             {
-                return _queue.Count + (_working ? 1 : 0);
+                return _queue.Count + (_writing ? 1 : 0);
             }
         }
     }
@@ -99,31 +102,24 @@ public sealed class FileStore
 
     /// <summary>
     /// Hands the file to the writer and returns at once. A failure is logged as
-    /// <paramref name="failureWarning"/> followed by the reason, when one is given.
+    /// <paramref name="failureWarning"/> followed by the reason, when one is given; the path then counts as
+    /// absent for the rest of the run, unless <paramref name="absentOnFailure"/> is false, when the file
+    /// left on the disk (the old one, whole) is read again.
     /// </summary>
-    public FileWrite Write(string path, string text, string? failureWarning = null) => Write(path, s_utf8.GetBytes(text), failureWarning);
+    public FileWrite Write(string path, string text, string? failureWarning = null, bool absentOnFailure = true) =>
+        Write(path, s_utf8.GetBytes(text), failureWarning, absentOnFailure);
 
-    /// <inheritdoc cref="Write(string, string, string?)"/>
-    public FileWrite Write(string path, byte[] bytes, string? failureWarning = null)
+    /// <inheritdoc cref="Write(string, string, string?, bool)"/>
+    public FileWrite Write(string path, byte[] bytes, string? failureWarning = null, bool absentOnFailure = true)
     {
-        var entry = new Entry(Key(path), path, bytes, failureWarning);
-        bool kick = false;
+        var entry = new Entry(Key(path), path, bytes, failureWarning) { AbsentOnFailure = absentOnFailure };
         lock (_gate)
         {
             Supersede(entry);
             _queue.Enqueue(entry);
-            if (!_working)
-            {
-                _working = true;
-                kick = true;
-            }
         }
 
-        if (kick)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Work(), this, preferLocal: false);
-        }
-
+        _worker.Kick();
         return entry.Handle;
     }
 
@@ -133,7 +129,7 @@ public sealed class FileStore
     /// <inheritdoc cref="WriteAllText"/>
     public void WriteAllBytes(string path, byte[] bytes)
     {
-        var entry = new Entry(Key(path), path, bytes, null);
+        var entry = new Entry(Key(path), path, bytes, null) { AbsentOnFailure = false };
         lock (_gate)
         {
             Supersede(entry);
@@ -152,7 +148,7 @@ public sealed class FileStore
         long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_gate)
         {
-            while (_working || _queue.Count > 0)
+            while (_writing || _queue.Count > 0)
             {
                 long left = until - Environment.TickCount64;
                 if (left <= 0)
@@ -233,7 +229,7 @@ public sealed class FileStore
             {
                 if (_queue.Count == 0)
                 {
-                    _working = false;
+                    _writing = false;
                     Monitor.PulseAll(_gate);
                     return;
                 }
@@ -245,6 +241,7 @@ public sealed class FileStore
                 }
 
                 e.Taken = true;
+                _writing = true;
             }
 
             Put(e);
@@ -270,7 +267,7 @@ public sealed class FileStore
         {
             if (_pending.TryGetValue(e.Key, out var current) && current == e)
             {
-                if (error is null)
+                if (error is null || !e.AbsentOnFailure)
                 {
                     _pending.Remove(e.Key);
                 }
@@ -319,6 +316,8 @@ public sealed class FileStore
         public bool Taken { get; set; }
 
         public bool Superseded { get; set; }
+
+        public bool AbsentOnFailure { get; init; } = true;
 
         public void Inherit(Entry old)
         {

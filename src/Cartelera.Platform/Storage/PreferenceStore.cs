@@ -94,7 +94,7 @@ public sealed class PreferenceStore
         }
 
         _dirty = false;
-        _files.Write(_path, Serialize(), $"preferences not written to {_path}");
+        _files.Write(_path, Serialize(), $"preferences not written to {_path}", absentOnFailure: false);
     }
 
     private byte[] Serialize()

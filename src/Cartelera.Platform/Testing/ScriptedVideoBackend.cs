@@ -44,9 +44,9 @@ public sealed class ScriptedVideoBackend : IVideoBackend
     /// <summary>Reports an error at the next poll, as a decoder that cannot read the source would.</summary>
     public void Fail(string message) => _error = message;
 
-    /// <summary>Makes an RGBA picture the newest one, as a decoder delivering a frame would.</summary>
-    public void PublishFrame(int width, int height, byte[] pixels) =>
-        _frame = new VideoFrame(width, height, pixels, FrameSequence + 1);
+    /// <summary>Makes a picture (RGBA, or B,G,R,A with <paramref name="bgra"/>) the newest one, as a decoder delivering a frame would.</summary>
+    public void PublishFrame(int width, int height, byte[] pixels, bool bgra = false) =>
+        _frame = new VideoFrame(width, height, pixels, FrameSequence + 1, bgra);
 
     public bool ReadFrame(long afterSequence, Action<VideoFrame> read)
     {

@@ -1,4 +1,5 @@
 using Cartelera.App.App;
+using Cartelera.App.App.Layouts;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Widgets;
@@ -65,6 +66,22 @@ public class PlayerOsdTests
         {
             Assert.Contains(Film, film.ShownTexts());
             Assert.DoesNotContain("Película", film.ShownTexts());
+        }
+
+        using (var premiere = FilmPlayer(before: h => new MoviesList(h.Runtime).State.currentMovie = DescriptionSceneLayout.PremiereKeyName))
+        {
+            Assert.Contains(DescriptionSceneLayout.PremiereTitle, premiere.ShownTexts());
+        }
+
+        // A film no list names (a saga film) keeps the title its details showed when play was pressed.
+        using (var saga = FilmPlayer(before: h =>
+        {
+            var shown = h.Runtime.Shared<PlayingName>();
+            shown.key = Film;
+            shown.name = "Operación Cóndor 2";
+        }))
+        {
+            Assert.Contains("Operación Cóndor 2", saga.ShownTexts());
         }
 
         using var chapter = ChapterPlayer(before: h => new SeriesList(h.Runtime).SetNameToShoW("La serie Abc"));

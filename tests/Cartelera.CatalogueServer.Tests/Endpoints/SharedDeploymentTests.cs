@@ -44,6 +44,28 @@ public sealed class SharedDeploymentTests
                 Assert.Equal(a.Body, c.Body);
             }
 
+            // Compressed and plain forms are kept apart, whatever words the client's Accept-Encoding uses.
+            const string Chapters = "/BaseDatos/LlenarCapis.php?serie=LunaCelestial&temp=1";
+            var plain = await one.GetTextAsync(Chapters);
+            Assert.True(plain.Length > 256, "the chapter answer is too short to be compressed");
+            foreach (var words in new[] { "gzip", "gzip, deflate, br", "", "gzip" })
+            {
+                using var ask = new HttpRequestMessage(HttpMethod.Get, Chapters);
+                if (words.Length > 0)
+                {
+                    ask.Headers.TryAddWithoutValidation("Accept-Encoding", words);
+                }
+
+                using var answer = await client.SendAsync(ask);
+                var body = await answer.Content.ReadAsByteArrayAsync();
+                var zipped = answer.Content.Headers.ContentEncoding.Contains("gzip");
+                Assert.Equal(words.Length > 0, zipped);
+                var text = zipped
+                    ? new StreamReader(new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress)).ReadToEnd()
+                    : System.Text.Encoding.UTF8.GetString(body);
+                Assert.Equal(plain, text);
+            }
+
             // nginx answers a revalidation from its cache.
             using (var again = new HttpRequestMessage(HttpMethod.Get, FilmList))
             {

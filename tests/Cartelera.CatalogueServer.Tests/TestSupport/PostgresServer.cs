@@ -182,7 +182,8 @@ public sealed class PostgresServer
     /// <summary>Runs a program (as the account, through setpriv, which execs it so the process id is its own).</summary>
     private static Process Start(string program, IReadOnlyList<string> args, string? account, bool capture = false)
     {
-        var info = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Run from the temporary folder: the account may not be allowed to look at the test's own folder.
+        var info = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
         if (account is null)
         {
             info.FileName = program;

@@ -75,7 +75,32 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     }
 
     [WindowFact]
-    public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAChapter()
+    public void FilmMenu_LeftStill_KeepsItsPostersPainted()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+
+        // Long enough for a still screen to go many passes without building its draw list.
+        Thread.Sleep(9000);
+        var shot = Shot(x, window, "still-menu");
+
+        // The first row of posters, below the premiere banner: coloured pictures, not black placeholders.
+        double lit = Lit(shot, 70, 1190, 300, 460);
+        Assert.True(lit > 0.6, $"the posters of the still film menu are painted ({lit:P0} lit)");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    [WindowFact]
+    public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAPlayingChapterAndBack()
     {
         var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
         var x = new X11Tools(display);
@@ -144,6 +169,18 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         Thread.Sleep(800);
         var again = Shot(x, window, "episode-2");
         Assert.False(Differs(first, again, 460, 1200, 200, 340), "the same chapter's details open again");
+
+        // Play it, and back from the player: the list is on that chapter still.
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"PlaySerieScene\"", 30);
+        Thread.Sleep(2500);
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 3);
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        WaitForCount(program, "[platform] screen load \"EpisodeDescription\"", 3);
+        Thread.Sleep(800);
+        Assert.False(Differs(first, Shot(x, window, "episode-3"), 460, 1200, 200, 340), "back from the player, the same chapter");
 
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());

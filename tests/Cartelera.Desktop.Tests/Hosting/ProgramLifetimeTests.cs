@@ -87,7 +87,9 @@ public sealed class ProgramLifetimeTests : IDisposable
         var x = new X11Tools(Display());
         using var first = DesktopProgram.Start(Display(), "--gallery");
         x.WaitForWindow(first);
-        first.WaitForLogLine("[platform] screen load \"WidgetGallery\"");
+
+        // The first picture's line comes after the screen's; on a loaded machine it may come late.
+        first.WaitForLogLine("[platform] drawn \"WidgetGallery\"");
         var logPath = Path.Combine(first.DataDir, DesktopHost.LogFileName);
         var before = File.ReadAllBytes(logPath);
         var filesBefore = Directory.GetFiles(first.DataDir).Order(StringComparer.Ordinal).ToList();

@@ -94,6 +94,26 @@ public class TextureCacheTests
         Assert.Equal(0, cache.TextureBytes);
     }
 
+    [Fact]
+    public void AStillScreenDrawnAgainWithoutBuilding_KeepsItsTextures()
+    {
+        using var host = Grid(out _);
+        var gpu = new FakeGpu();
+        using var cache = new TextureCache(new DiagnosticLog(), gpu) { KeepPasses = 5 };
+        var builder = new DrawListBuilder(new FakeMeasurer(), cache);
+        var shown = Textures(Pass(host, cache, builder));
+        Assert.NotEmpty(shown);
+
+        // The window reuses the last list on a still screen: the cache sees passes but no requests.
+        for (int i = 0; i < 50; i++)
+        {
+            cache.UploadPending();
+            cache.HoldLastPass();
+        }
+
+        Assert.All(shown, t => Assert.True(gpu.Live.ContainsKey(t.Handle.Id), $"texture {t.Handle.Id} freed while on screen"));
+    }
+
     /// <summary>One pass as the window runs it: a frame, uploads, the draw list; decodes are let finish first.</summary>
     internal static List<DrawCommand> Pass(TestHost host, TextureCache cache, DrawListBuilder builder)
     {

@@ -115,16 +115,22 @@ public sealed class LibVlcVideoBackendTests
     }
 
     [LibVlcTheory]
-    [InlineData("file")]
-    [InlineData("http")]
-    public void SeeksWhilePausedOnALongClip_ShowThePictureAtTheTargetSoon(string where)
+    [InlineData("file", true)]
+    [InlineData("http", true)]
+    [InlineData("file", false)]
+    [InlineData("http", false)]
+    public void SeeksWhilePausedOnALongClip_ShowThePictureAtTheTargetSoon_BeforeOrAfterPlaying(string where, bool playedFirst)
     {
         using var b = Create();
         b.Open(where == "http" ? _f.MediaUrl(LibVlcFixture.LongClipName) : _f.LongClipPath);
         Until(b, () => b.IsPrepared, "prepared");
-        b.Play();
-        Until(b, () => b.Time > 0.5, "position past 0.5 s");
-        b.Pause();
+        if (playedFirst)
+        {
+            b.Play();
+            Until(b, () => b.Time > 0.5, "position past 0.5 s");
+            b.Pause();
+        }
+
         Thread.Sleep(200);
 
         foreach (int target in new[] { 40, 10, 55, 57 })
@@ -135,6 +141,10 @@ public sealed class LibVlcVideoBackendTests
             Assert.Equal(target, b.Time);
         }
 
+        // Paused means still: no further pictures arrive, and the repeats a paused decoder shows are not new ones.
+        long still = b.FrameSequence;
+        Thread.Sleep(300);
+        Assert.Equal(still, b.FrameSequence);
         Assert.Null(b.TakeError());
     }
 

@@ -73,6 +73,25 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFailedWriteAskedToKeepTheOldFile_ShowsTheOldFileAgain()
+    {
+        var disk = new GatedDiskWriter { FailWith = "Read-only file system" };
+        var files = new FileStore(_dir, _dir, disk);
+        var path = Path.Combine(_dir, "listaPelis.txt");
+        File.WriteAllText(path, "1|a|A");
+
+        var write = files.Write(path, "2|a|A|b|B", "cannot write " + path, absentOnFailure: false);
+        Assert.Equal("2|a|A|b|B", files.ReadAllText(path));
+        disk.Open();
+        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
+
+        Assert.False(write.Succeeded);
+        Assert.Equal("Read-only file system", write.Error);
+        Assert.True(files.Exists(path));
+        Assert.Equal("1|a|A", files.ReadAllText(path));
+    }
+
+    [Fact]
     public void AWriteThatWaits_IsNotOvertakenByAnOlderOneStillQueued()
     {
         var files = new FileStore(_dir, _dir);

@@ -58,6 +58,9 @@ public static class DescriptionSceneLayout
         Admob? gate = null;
         DetailsScreenParts.PlayButton(root, "El vídeo empezará después de un breve anuncio.", () =>
         {
+            var playing = runtime.Shared<PlayingName>();
+            playing.key = parts.Films.GetCurrentMovie();
+            playing.name = title.Text;
             gate?.UnlockVideo();
             gate?.ChangeOnFail();
         });

@@ -20,6 +20,7 @@ internal sealed class LibVlcSession
     private readonly SerialQueue _queue;
     private readonly TimeSpan _parseTimeout;
     private readonly long _firstSequence;
+    private readonly bool _sharedFrames;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _reportGate = new();
     private readonly ManualResetEventSlim _playingSeen = new();
@@ -47,8 +48,9 @@ internal sealed class LibVlcSession
     private int _reportSeek;
     private long _reportCount;
 
-    public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence)
+    public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence, bool sharedFrames = false)
     {
+        _sharedFrames = sharedFrames;
         _libVlc = libVlc;
         _source = source;
         _queue = queue;
@@ -200,6 +202,7 @@ internal sealed class LibVlcSession
             }
 
             m?.Dispose();
+            _frames?.Dispose();
             _cancel.Dispose();
             _playingSeen.Dispose();
             _pausedSeen.Dispose();
@@ -295,7 +298,7 @@ internal sealed class LibVlcSession
         var (width, height) = PictureSize(v);
         Volatile.Write(ref _frameRate, v.FrameRateNum > 0 && v.FrameRateDen > 0 ? (double)v.FrameRateNum / v.FrameRateDen : 25);
         Interlocked.Exchange(ref _lengthMs, Math.Max(0, media.Duration));
-        _frames = new FrameTripleBuffer(width, height, _firstSequence);
+        _frames = new FrameTripleBuffer(width, height, _firstSequence, _sharedFrames);
 
         var player = new MediaPlayer(media);
         _player = player;

@@ -245,13 +245,33 @@ internal sealed class LibVlcSession
             return;
         }
 
+        // The token is not handed to libvlc's parse: its cancel step detaches an event, which waits for libvlc's
+        // event thread, while that thread, ending the same parse, waits for the cancel step (both hung for good
+        // when a stop met the parse's own time limit). Cancelling here only stops the wait; the parse is then
+        // stopped from this queue, and the rest runs on a pool thread, never on libvlc's.
+        var parse = media.Parse(MediaParseOptions.ParseNetwork, (int)_parseTimeout.TotalMilliseconds);
+        var parsed = new TaskCompletionSource<MediaParsedStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = parse.ContinueWith(
+            static (t, s) => ((TaskCompletionSource<MediaParsedStatus>)s!).TrySetResult(t.IsCompletedSuccessfully ? t.Result : MediaParsedStatus.Failed),
+            parsed,
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
         MediaParsedStatus status;
         try
         {
-            status = await media.Parse(MediaParseOptions.ParseNetwork, (int)_parseTimeout.TotalMilliseconds, _cancel.Token).ConfigureAwait(false);
+            using (_cancel.Token.Register(static s => ((TaskCompletionSource<MediaParsedStatus>)s!).TrySetCanceled(), parsed))
+            {
+                status = await parsed.Task.ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {
+            if (!parse.IsCompleted)
+            {
+                media.ParseStop();
+            }
+
             return;
         }
 

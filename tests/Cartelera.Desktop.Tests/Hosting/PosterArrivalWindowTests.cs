@@ -88,9 +88,17 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime
         }
 
         Assert.Contains(_held + " -> 200", program.Log);
-        Thread.Sleep(1000);
-        x.Shoot(window, Path.Combine(_temp, "after.png"));
-        int greyAfter = Count(Path.Combine(_temp, "after.png"), Placeholder);
+
+        // Decoding and painting take their time on a loaded machine: look again until it shows, with no input sent.
+        int greyAfter;
+        sw.Restart();
+        do
+        {
+            Thread.Sleep(250);
+            x.Shoot(window, Path.Combine(_temp, "after.png"));
+            greyAfter = Count(Path.Combine(_temp, "after.png"), Placeholder);
+        }
+        while (greyBefore - greyAfter <= 20_000 && sw.Elapsed.TotalSeconds < 15);
 
         Assert.True(greyBefore - greyAfter > 20_000, $"the poster was not painted: {greyBefore} placeholder pixels before, {greyAfter} after");
         x.Run("xdotool", "key", "ctrl+q");

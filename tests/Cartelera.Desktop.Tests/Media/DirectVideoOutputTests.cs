@@ -13,7 +13,7 @@ public sealed class DirectVideoOutputTests : IDisposable
     [WindowFact]
     public void AClipAtItsOwnSizeGoesStraightToTheWindow_AndItsPicturesMove()
     {
-        if (!LibVlcFixture.Available)
+        if (!LibVlcFixture.Available && Environment.GetEnvironmentVariable("CI") != "true")
         {
             return;
         }
@@ -24,11 +24,22 @@ public sealed class DirectVideoOutputTests : IDisposable
         var window = x.WaitForWindow(program);
         program.WaitForLogLine("[platform] video: pictures shown at their own size go straight to the window");
 
-        // The 1280x720 clip fills the 1280x720 window; two looks a second apart.
-        Thread.Sleep(1500);
+        // The 1280x720 clip fills the 1280x720 window; two looks a second apart, once its picture is there (a
+        // decoder on a loaded machine may take a while to show the first).
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var first = Region(x, window, "a.png");
+        while (first.Distinct().Count() <= 20 && sw.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(250);
+            first = Region(x, window, "a.png");
+        }
+
         Thread.Sleep(1000);
         var second = Region(x, window, "b.png");
+        for (sw.Restart(); second.SequenceEqual(first) && sw.Elapsed.TotalSeconds < 10; second = Region(x, window, "b.png"))
+        {
+            Thread.Sleep(250);
+        }
 
         Assert.True(first.Distinct().Count() > 20, $"the clip's picture is in the window ({first.Distinct().Count()} colours)");
         Assert.NotEqual(first, second);

@@ -45,15 +45,15 @@ public sealed class DesktopProgram : IDisposable
     /// <paramref name="dataDir"/> is null; <paramref name="env"/> adds variables, a null value removes one.
     /// </summary>
     public static DesktopProgram StartIn(string? display, string? dataDir, IReadOnlyDictionary<string, string?>? env, params string[] args) =>
-        StartIn(display, dataDir, env, "--default-signal=INT,HUP", args);
+        Launch(display, dataDir, env, "--default-signal=INT,HUP", args);
 
     /// <summary>Starts it with <paramref name="signals"/> ("INT,HUP") ignored, as a background job of a script or nohup does.</summary>
     public static DesktopProgram StartIgnoring(string? display, string signals, params string[] args) =>
-        StartIn(display, dataDir: null, env: null, "--ignore-signal=" + signals, args);
+        Launch(display, dataDir: null, env: null, "--ignore-signal=" + signals, args);
 
     // Through env, which sets how the program finds SIGINT and SIGHUP at its start: else it inherits this test
     // run's, and a run started in the background (a shell's "&" without job control) has SIGINT ignored.
-    private static DesktopProgram StartIn(string? display, string? dataDir, IReadOnlyDictionary<string, string?>? env, string signalSetting, string[] args)
+    private static DesktopProgram Launch(string? display, string? dataDir, IReadOnlyDictionary<string, string?>? env, string signalSetting, string[] args)
     {
         bool owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "cartelera-desktop-test-" + Guid.NewGuid().ToString("N"));

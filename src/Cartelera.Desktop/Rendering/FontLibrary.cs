@@ -23,7 +23,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         _source = source;
     }
 
-    /// <summary>Latin-1, typographic punctuation, the euro sign and a few symbols the screens use.</summary>
+    /// <summary>Latin-1, typographic punctuation, the euro and minus signs and a few symbols the screens use.</summary>
     public static int[] Codepoints()
     {
         var cps = new List<int>();
@@ -37,7 +37,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             cps.Add(c);
         }
 
-        cps.AddRange("–—‘’‚“”„…•·€™←→↑↓▶■★☆✓✕♥".Select(ch => (int)ch));
+        cps.AddRange("–—‘’‚“”„…•·€™−←→↑↓▶■★☆✓✕♥".Select(ch => (int)ch));
         return cps.Distinct().ToArray();
     }
 

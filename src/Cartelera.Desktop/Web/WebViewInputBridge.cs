@@ -9,8 +9,9 @@ namespace Cartelera.Desktop.Web;
 /// Passes the window's mouse, wheel and keys to a view's page, in page coordinates (window pixels minus
 /// the view's top-left corner, as the view's last pump placed it). Pointer input counts only inside the
 /// view's rectangle while it is visible, except that a release always follows a press the page took.
-/// Keys and typed text go to the page while it has the focus: from a press inside it to a press outside;
-/// Escape never does, it only takes the page out of its full screen.
+/// Keys and typed text go to the page while it has the focus: from the start, as a player's page expects
+/// its Space and arrows, and again from a press inside it, until a press outside or a Tab, which hands the
+/// keys to the screen's own controls. Escape never goes to the page, it only takes it out of its full screen.
 /// Every method says whether the page took the input, so the caller can keep it from the screen beneath.
 /// Main thread only; input reaches the page in the order of the calls.
 /// </summary>
@@ -25,7 +26,7 @@ public sealed class WebViewInputBridge
     }
 
     /// <summary>Whether keys and typed text go to the page.</summary>
-    public bool Focused { get; private set; }
+    public bool Focused { get; private set; } = true;
 
     public bool PointerMove(Vector2 window)
     {
@@ -103,6 +104,13 @@ public sealed class WebViewInputBridge
 
         if (!Focused || !_view.Visible || PageKey.For(key, modifiers.HasFlag(KeyModifiers.Shift)) is not { } k)
         {
+            return false;
+        }
+
+        // Without a mouse, Tab is the way from the page to the screen's buttons.
+        if (key == Key.Tab)
+        {
+            Focused = false;
             return false;
         }
 

@@ -12,6 +12,8 @@ namespace Cartelera.Platform.Input;
 /// </summary>
 public static class SpatialNavigation
 {
+    private const float OffLine = 100_000;
+
     /// <summary>
     /// The shown selectable controls of a screen, in tree order; when a panel covers the whole canvas and
     /// takes the pointer (a question over the screen), only the controls on the last such panel.
@@ -112,9 +114,11 @@ public static class SpatialNavigation
                     return null;
             }
 
-            // Out of line costs more than distance, so the next tile of the row wins over a nearer one below.
+            // Out of line costs more than distance, so the next tile of the row wins over a nearer one below;
+            // a control in line at all (overlapping on the cross axis) wins over every one off the line, so Right
+            // from a menu goes to the search field beside it, not to a chip of the bar below that starts under it.
             float centreOffset = arrow is Key.Left or Key.Right ? MathF.Abs(Cy(b) - Cy(a)) : MathF.Abs(Cx(b) - Cx(a));
-            float score = Math.Max(0, along) + (across * 4) + (centreOffset * 0.1f);
+            float score = Math.Max(0, along) + (across * 4) + (centreOffset * 0.1f) + (across > 0 ? OffLine : 0);
             if (score < bestScore)
             {
                 bestScore = score;

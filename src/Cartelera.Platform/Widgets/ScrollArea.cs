@@ -54,6 +54,9 @@ public sealed class ScrollArea : Component, IDragHandler, IWheelHandler
     /// <summary>Canvas units moved by one notch of the wheel.</summary>
     public float WheelStep { get; set; } = 90;
 
+    /// <summary>How far above the bottom edge <see cref="Reveal"/> brings a control, for a strip drawn over that edge.</summary>
+    public float RevealBottomMargin { get; set; }
+
     public ScrollBar? Bar
     {
         get => _bar;
@@ -125,15 +128,16 @@ public sealed class ScrollArea : Component, IDragHandler, IWheelHandler
     {
         var view = Object.Rect;
         var r = o.Rect;
+        float m = Math.Min(RevealBottomMargin, Math.Max(0, view.Height - r.Height));
         if (Vertical && _rangeY > 0)
         {
             if (r.Y < view.Y)
             {
                 ScrollBy(0, r.Y - view.Y);
             }
-            else if (r.Bottom > view.Bottom)
+            else if (r.Bottom > view.Bottom - m)
             {
-                ScrollBy(0, r.Bottom - view.Bottom);
+                ScrollBy(0, r.Bottom - view.Bottom + m);
             }
         }
     }

@@ -54,6 +54,21 @@ public class KeyboardRoadsTests
     }
 
     [Fact]
+    public void FilmMenu_TheLastTileSelectedByEnd_StandsAboveTheBannerStrip()
+    {
+        using var host = FilmMenu();
+
+        host.PressKey(Key.End);
+        host.StepFrames(2);
+
+        var tile = host.Runtime.Selected!;
+        Assert.Equal("peli39", tile.Name);
+        var area = tile.Parent!.Parent!.Parent!.GetComponent<ScrollArea>()!;
+        Assert.True(area.VerticalPosition < 1, "the grid scrolled");
+        Assert.True(tile.Rect.Bottom <= area.Object.Rect.Bottom - App.Layouts.GridScreenChrome.BannerRoom, $"tile at {tile.Rect} in {area.Object.Rect}");
+    }
+
+    [Fact]
     public void FavouriteKey_TogglesTheSelectedTilesStar_WithoutMovingTheSelection_AndTabStopsOncePerTile()
     {
         using var host = FilmMenu();

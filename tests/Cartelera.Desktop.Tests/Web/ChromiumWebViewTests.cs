@@ -151,6 +151,32 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     }
 
     [ChromiumFact]
+    public void Keys_ReachThePageBeforeAnyClick_UntilTabHandsThemToTheScreen()
+    {
+        _p.Rect = new RectF(0, 0, 320, 200);
+        _p.LoadAndWait(_p.Page("keys.html", "<script>addEventListener('keydown', k => appBridge.postMessage('key:' + k.key));</script>"));
+        var bridge = new WebViewInputBridge(_p.View);
+
+        // A player page opened from the keyboard pauses and seeks with Space and the arrows at once.
+        Assert.True(bridge.KeyPress(Key.Space, KeyModifiers.None));
+        Assert.True(bridge.KeyPress(Key.Right, KeyModifiers.None));
+        _p.StepUntilCall("message:key:ArrowRight");
+        Assert.Contains("message:key: ", _p.Calls);
+
+        // Tab leaves the page, so the screen's own buttons can be reached without a mouse.
+        Assert.False(bridge.KeyPress(Key.Tab, KeyModifiers.None));
+        Assert.False(bridge.KeyPress(Key.Left, KeyModifiers.None));
+        Assert.False(bridge.Text("x"));
+
+        // A press inside gives the page the keys again.
+        bridge.PointerDown(new Vector2(100, 100));
+        bridge.PointerUp(new Vector2(100, 100));
+        Assert.True(bridge.KeyPress(Key.Left, KeyModifiers.None));
+        _p.StepUntilCall("message:key:ArrowLeft");
+        Assert.DoesNotContain("message:key:Tab", _p.Calls);
+    }
+
+    [ChromiumFact]
     public void PageFullScreen_FillsTheViewsRectangle_AndEscapeLeavesIt()
     {
         // A speck that keeps changing stands for the video: the browser sends frames only when something does.

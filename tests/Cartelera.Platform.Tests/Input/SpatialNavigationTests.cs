@@ -170,4 +170,29 @@ public class SpatialNavigationTests
 
         Assert.Equal("uno", host.Runtime.Selected!.Name);
     }
+
+    [Fact]
+    public void Right_GoesToTheControlInLine_NotToANearerOneOfTheBarBelowThatStartsUnderIt()
+    {
+        // The film menu's top bar ("Anime", then the search field far right) over its tool bar ("Actualizar").
+        using var host = new TestHost(h => h.Runtime.Layouts.Register("S", s =>
+        {
+            foreach (var (name, x, y, w, hgt) in new[] { ("anime", 498f, 12f, 57f, 40f), ("buscar", 860f, 12f, 320f, 40f), ("actualizar", 539f, 72f, 117f, 36f) })
+            {
+                var b = s.Add(new ScreenObject(name));
+                b.Layout.At(x, y, w, hgt);
+                b.AddComponent(new Button());
+            }
+        }));
+        host.LoadScreen("S");
+        host.StepFrame();
+        host.Runtime.Selected = host.Runtime.ActiveScreen!.Walk().First(o => o.Name == "anime");
+
+        host.PressKey(Key.Right);
+        Assert.Equal("buscar", host.Runtime.Selected!.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal("anime", host.Runtime.Selected!.Name);
+        host.PressKey(Key.Down);
+        Assert.Equal("actualizar", host.Runtime.Selected!.Name);
+    }
 }

@@ -43,7 +43,8 @@ public static class GridScreenChrome
         float top = Look.TopBarHeight + Look.ToolBarHeight;
         var viewport = root.AddChild("Cartelera");
         viewport.Layout.At(0, top, DesignCanvas.Width - 16, DesignCanvas.Height - top);
-        var scroll = viewport.AddComponent(new ScrollArea());
+        // A tile the keys select is brought above the banner strip, not under it.
+        var scroll = viewport.AddComponent(new ScrollArea { RevealBottomMargin = BannerRoom });
         var search = root.AddComponent(new Search());
         // The scroll content is a stack, so a banner can stand above the grid and scroll with it.
         var stack = viewport.AddChild("Contenido");
@@ -192,7 +193,7 @@ public static class GridScreenChrome
         // The keyboard starts on the current title's entry when it is on screen, else on the first entry on
         // screen: the grid keeps the scroll position it was given.
         string Current() => current == ScreenNames.MovieSelection ? films.GetCurrentMovie() : series.GetCurrentSerie();
-        bool OnScreen(ScreenObject o) => o.ShownInTree && o.Rect.Y >= viewport.Rect.Y - 1 && o.Rect.Bottom <= viewport.Rect.Bottom + 1;
+        bool OnScreen(ScreenObject o) => o.ShownInTree && o.Rect.Y >= viewport.Rect.Y - 1 && o.Rect.Bottom <= viewport.Rect.Bottom - BannerRoom + 1;
         manager.AddComponent(new InitialSelection
         {
             pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)

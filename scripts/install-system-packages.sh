@@ -4,6 +4,7 @@
 #   libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin
 #                              video playback (decoder, its plugins, the libvlc.so name, the plugin cache)
 #   chromium                   the embedded web view
+#   fonts-dejavu-core          the font the catalogue server draws generated posters with (and the tests check)
 #   xvfb xdotool imagemagick   the window tests: a virtual display, input and screenshots
 #   x11-apps                   xwd, a second way to read the screen
 #   postgresql wrk             the catalogue server's shared-store tests and bench (each starts its own)
@@ -11,7 +12,7 @@
 #                              fronts the catalogue server's instances in their tests and bench
 # With --run only what the program itself needs is installed.
 set -euo pipefail
-pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium)
+pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium fonts-dejavu-core)
 [ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
 [ "${1:-}" = "--run" ] || pkgs+=(ffmpeg nginx)
 [ "${1:-}" = "--run" ] || pkgs+=(postgresql wrk)

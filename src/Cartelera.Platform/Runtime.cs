@@ -19,7 +19,9 @@ namespace Cartelera.Platform;
 /// <remarks>
 /// One frame: start steps due; input events; per-frame steps (tree order); images laid out in an earlier
 /// frame become prepared for drawing; HTTP completions seen; frame-driven services; routines resumed in start order; a requested
-/// screen switch; background load progress; the layout pass; contact checks; preference write-behind.
+/// screen switch; background load progress; the layout pass (only after something it reads changed); contact
+/// checks; the frame's preference changes handed to the file writer. What has work (per-frame steps, contact
+/// boxes) is kept in lists rebuilt after a tree change, so a still screen costs next to nothing.
 /// </remarks>
 public sealed class Runtime
 {

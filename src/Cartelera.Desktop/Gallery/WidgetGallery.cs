@@ -24,7 +24,29 @@ public static class WidgetGallery
         "Medianoche en Oaxaca", "La piel del lobo",
     };
 
-    public static void Register(Runtime runtime) => runtime.Layouts.Register(ScreenName, screen => Build(runtime, screen));
+    /// <summary>A packaged 1280x720 clip filling the canvas: the video path without the app (--screen GaleriaVideo).</summary>
+    public const string VideoScreenName = "GaleriaVideo";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Layouts.Register(ScreenName, screen => Build(runtime, screen));
+        runtime.Layouts.Register(VideoScreenName, BuildVideo);
+    }
+
+    private static void BuildVideo(Screen screen)
+    {
+        var root = screen.Add(new ScreenObject("GaleriaVideo"));
+        root.Layout.Fill();
+        root.AddComponent(new ImageElement { Color = Rgba.FromHex(0x0E0E12), BlocksPointer = false });
+        var video = root.AddChild("Video");
+        video.Layout.Fill();
+        var player = video.AddComponent(new Cartelera.Platform.Media.VideoPlayer
+        {
+            Url = Path.Combine(AppContext.BaseDirectory, "Data", "Media", "clip01.mp4"),
+            AllowLocalFiles = true,
+        });
+        root.AddComponent(new GalleryVideoStart { Video = player });
+    }
 
     public static string TapsText(int taps) => taps switch
     {

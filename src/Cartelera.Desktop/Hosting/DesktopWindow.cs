@@ -100,6 +100,11 @@ public sealed class DesktopWindow : IDisposable
     {
         runtime.ObjectDestroyed += Textures.OnObjectDestroyed;
         runtime.ObjectDestroyed += _video.OnObjectDestroyed;
+        if (runtime.Services.Video is LibVlcVideoBackendFactory vlc && _video.DirectAvailable())
+        {
+            // Pictures decoded straight into memory the X server reads: no copy on their way to the window.
+            vlc.SharedFrames = true;
+        }
         _webViews = runtime.Services.WebViews as ChromiumWebViewFactory;
         runtime.Input.ClipboardReader = () => Raylib.GetClipboardText_();
     }
@@ -205,7 +210,8 @@ public sealed class DesktopWindow : IDisposable
     private bool Still(Runtime runtime, int uploads, HostCommand commands, List<DrawCommand>? last)
     {
         if (AlwaysDraw || last is null || uploads > 0 || _events.Count > 0 || commands != HostCommand.None
-            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized())
+            || runtime.VisualVersion != _builtVersion || runtime.Input.Focused is not null || Raylib.IsWindowResized()
+            || _video.NeedsRebuild())
         {
             return false;
         }

@@ -8,22 +8,35 @@ namespace Cartelera.Desktop.Media;
 /// the newest one. The decoder always writes into a buffer that is neither the newest nor the one being read, so a
 /// reader never sees a picture half written and the decoder never waits for the reader.
 /// </summary>
-internal sealed class FrameTripleBuffer
+internal sealed unsafe class FrameTripleBuffer : IDisposable
 {
     private readonly object _gate = new();
-    private readonly byte[][] _buffers;
+    private readonly byte[][]? _buffers;
+    private readonly (IntPtr Address, int Id)[]? _shared;
     private int _latest = -1;
     private int _reading = -1;
     private long _sequence;
     private long _latestSequence;
+    private bool _disposed;
 
     /// <param name="firstSequence">The sequence the first picture follows, so numbers keep growing across sources.</param>
-    public FrameTripleBuffer(int width, int height, long firstSequence = 0)
+    /// <param name="shared">
+    /// Buffers in System V shared memory, so the X server can read a picture where the decoder wrote it; the frames
+    /// handed out then carry <see cref="VideoFrame.Native"/> and <see cref="VideoFrame.SharedId"/>, not managed pixels.
+    /// Falls back to managed buffers when the segments cannot be had.
+    /// </param>
+    public FrameTripleBuffer(int width, int height, long firstSequence = 0, bool shared = false)
     {
         Width = width;
         Height = height;
         _sequence = firstSequence;
         _latestSequence = firstSequence;
+        if (shared && SharedBuffers(width * height * 4) is { } segments)
+        {
+            _shared = segments;
+            return;
+        }
+
         _buffers = new byte[3][];
         for (int i = 0; i < 3; i++)
         {
@@ -51,7 +64,7 @@ internal sealed class FrameTripleBuffer
             }
         }
 
-        address = Marshal.UnsafeAddrOfPinnedArrayElement(_buffers[index], 0);
+        address = _shared is { } sh ? sh[index].Address : Marshal.UnsafeAddrOfPinnedArrayElement(_buffers![index], 0);
         return index;
     }
 
@@ -74,7 +87,7 @@ internal sealed class FrameTripleBuffer
         }
 
         // The newest buffer is never written while it is the newest, so it can be compared outside the lock.
-        if (dropRepeat && latest >= 0 && latest != index && _buffers[index].AsSpan().SequenceEqual(_buffers[latest]))
+        if (dropRepeat && latest >= 0 && latest != index && Bytes(index).SequenceEqual(Bytes(latest)))
         {
             return false;
         }
@@ -96,7 +109,7 @@ internal sealed class FrameTripleBuffer
         long sequence;
         lock (_gate)
         {
-            if (_latest < 0 || _sequence <= afterSequence)
+            if (_disposed || _latest < 0 || _sequence <= afterSequence)
             {
                 return false;
             }
@@ -107,7 +120,9 @@ internal sealed class FrameTripleBuffer
 
         try
         {
-            read(new VideoFrame(Width, Height, _buffers[index], sequence, Bgra: true));
+            read(_shared is { } sh
+                ? new VideoFrame(Width, Height, Array.Empty<byte>(), sequence, Bgra: true, Native: sh[index].Address, SharedId: sh[index].Id)
+                : new VideoFrame(Width, Height, _buffers![index], sequence, Bgra: true));
         }
         finally
         {
@@ -119,4 +134,68 @@ internal sealed class FrameTripleBuffer
 
         return true;
     }
+
+    /// <summary>Lets go of shared buffers; call once the decoder and every reader are done with them.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            // A reader holding a picture finishes first; later reads find nothing.
+            while (_reading >= 0)
+            {
+                Monitor.Wait(_gate, 10);
+            }
+
+            _disposed = true;
+        }
+
+        if (_shared is { } sh)
+        {
+            foreach (var (address, _) in sh)
+            {
+                X11Native.shmdt(address);
+            }
+        }
+    }
+
+    private static (IntPtr, int)[]? SharedBuffers(int bytes)
+    {
+        var made = new List<(IntPtr, int)>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                int id = X11Native.shmget(X11Native.IpcPrivate, (nuint)bytes, X11Native.IpcCreatMode0600);
+                if (id < 0)
+                {
+                    break;
+                }
+
+                var address = X11Native.shmat(id, IntPtr.Zero, 0);
+
+                // Marked for removal at once: it goes when the last side detaches, even if the program is killed.
+                X11Native.shmctl(id, X11Native.IpcRmid, IntPtr.Zero);
+                if (address == new IntPtr(-1))
+                {
+                    break;
+                }
+
+                made.Add((address, id));
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+
+        if (made.Count == 3)
+        {
+            return made.ToArray();
+        }
+
+        made.ForEach(m => X11Native.shmdt(m.Item1));
+        return null;
+    }
+
+    private Span<byte> Bytes(int index) =>
+        _shared is { } sh ? new Span<byte>((void*)sh[index].Address, Width * Height * 4) : _buffers![index];
 }

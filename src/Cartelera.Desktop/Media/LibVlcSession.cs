@@ -20,6 +20,7 @@ internal sealed class LibVlcSession
     private readonly SerialQueue _queue;
     private readonly TimeSpan _parseTimeout;
     private readonly long _firstSequence;
+    private readonly bool _sharedFrames;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _reportGate = new();
     private readonly ManualResetEventSlim _playingSeen = new();
@@ -47,8 +48,9 @@ internal sealed class LibVlcSession
     private int _reportSeek;
     private long _reportCount;
 
-    public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence)
+    public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence, bool sharedFrames = false)
     {
+        _sharedFrames = sharedFrames;
         _libVlc = libVlc;
         _source = source;
         _queue = queue;
@@ -200,6 +202,7 @@ internal sealed class LibVlcSession
             }
 
             m?.Dispose();
+            _frames?.Dispose();
             _cancel.Dispose();
             _playingSeen.Dispose();
             _pausedSeen.Dispose();
@@ -242,13 +245,33 @@ internal sealed class LibVlcSession
             return;
         }
 
+        // The token is not handed to libvlc's parse: its cancel step detaches an event, which waits for libvlc's
+        // event thread, while that thread, ending the same parse, waits for the cancel step (both hung for good
+        // when a stop met the parse's own time limit). Cancelling here only stops the wait; the parse is then
+        // stopped from this queue, and the rest runs on a pool thread, never on libvlc's.
+        var parse = media.Parse(MediaParseOptions.ParseNetwork, (int)_parseTimeout.TotalMilliseconds);
+        var parsed = new TaskCompletionSource<MediaParsedStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = parse.ContinueWith(
+            static (t, s) => ((TaskCompletionSource<MediaParsedStatus>)s!).TrySetResult(t.IsCompletedSuccessfully ? t.Result : MediaParsedStatus.Failed),
+            parsed,
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
         MediaParsedStatus status;
         try
         {
-            status = await media.Parse(MediaParseOptions.ParseNetwork, (int)_parseTimeout.TotalMilliseconds, _cancel.Token).ConfigureAwait(false);
+            using (_cancel.Token.Register(static s => ((TaskCompletionSource<MediaParsedStatus>)s!).TrySetCanceled(), parsed))
+            {
+                status = await parsed.Task.ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {
+            if (!parse.IsCompleted)
+            {
+                media.ParseStop();
+            }
+
             return;
         }
 
@@ -275,7 +298,7 @@ internal sealed class LibVlcSession
         var (width, height) = PictureSize(v);
         Volatile.Write(ref _frameRate, v.FrameRateNum > 0 && v.FrameRateDen > 0 ? (double)v.FrameRateNum / v.FrameRateDen : 25);
         Interlocked.Exchange(ref _lengthMs, Math.Max(0, media.Duration));
-        _frames = new FrameTripleBuffer(width, height, _firstSequence);
+        _frames = new FrameTripleBuffer(width, height, _firstSequence, _sharedFrames);
 
         var player = new MediaPlayer(media);
         _player = player;

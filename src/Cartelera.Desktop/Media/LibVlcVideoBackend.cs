@@ -15,6 +15,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
     private readonly TimeSpan _prepareTimeout;
+    private readonly bool _sharedFrames;
     private readonly SerialQueue _queue;
     private readonly PlaybackClock _clock = new();
     private LibVlcSession? _session;
@@ -30,8 +31,9 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private float _volume = 1;
     private bool _disposed;
 
-    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout)
+    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, bool sharedFrames = false)
     {
+        _sharedFrames = sharedFrames;
         _libVlc = libVlc;
         _log = log;
         _prepareTimeout = prepareTimeout;
@@ -114,7 +116,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
             return;
         }
 
-        _session = new LibVlcSession(_libVlc, source, _queue, _prepareTimeout, _lastSequence);
+        _session = new LibVlcSession(_libVlc, source, _queue, _prepareTimeout, _lastSequence, _sharedFrames);
         _session.SetVolume(NativeVolumeOf(_volume));
         _session.Start();
     }

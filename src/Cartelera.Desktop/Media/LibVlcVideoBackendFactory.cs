@@ -54,7 +54,13 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
         }
     }
 
-    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout);
+    /// <summary>
+    /// Decode into shared memory the X server can read, so pictures reach the window without a copy; set by the
+    /// window once its direct output works. Backends made before keep managed buffers.
+    /// </summary>
+    public bool SharedFrames { get; set; }
+
+    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, SharedFrames);
 
     /// <summary>Frees the shared instance; dispose every backend first.</summary>
     public void Dispose()

@@ -1,4 +1,5 @@
 using Cartelera.Desktop.Rendering;
+using Cartelera.Platform.Media;
 using Raylib_cs;
 
 namespace Cartelera.Desktop.Media;
@@ -9,10 +10,13 @@ namespace Cartelera.Desktop.Media;
 /// </summary>
 internal sealed class RaylibVideoTextureTarget : IVideoTextureTarget
 {
-    public unsafe TextureHandle Create(int width, int height, byte[] pixels, bool bgra)
+    public unsafe TextureHandle Create(VideoFrame frame)
     {
-        fixed (byte* p = pixels)
+        int width = frame.Width, height = frame.Height;
+        bool bgra = frame.Bgra;
+        fixed (byte* managed = frame.Pixels)
         {
+            byte* p = frame.Native != 0 ? (byte*)frame.Native : managed;
             var image = new Raylib_cs.Image
             {
                 Data = p,
@@ -35,11 +39,11 @@ internal sealed class RaylibVideoTextureTarget : IVideoTextureTarget
         }
     }
 
-    public unsafe void Update(TextureHandle texture, byte[] pixels)
+    public unsafe void Update(TextureHandle texture, VideoFrame frame)
     {
-        fixed (byte* p = pixels)
+        fixed (byte* managed = frame.Pixels)
         {
-            Raylib.UpdateTexture(Texture(texture), p);
+            Raylib.UpdateTexture(Texture(texture), frame.Native != 0 ? (byte*)frame.Native : managed);
         }
     }
 

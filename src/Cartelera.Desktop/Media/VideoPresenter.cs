@@ -24,6 +24,8 @@ public sealed class VideoPresenter : IDisposable
     private readonly Dictionary<VideoPlayer, Direct> _direct = new();
     private readonly List<VideoPlayer> _shownDirect = new();
     private readonly List<int> _placeholders = new();
+    private Dictionary<VideoPlayer, (int, int)?> _asking = new();
+    private Dictionary<VideoPlayer, (int, int)?> _asked = new();
     private IVideoWindowOutput? _output;
     private bool _outputTried;
 
@@ -40,15 +42,35 @@ public sealed class VideoPresenter : IDisposable
 
     public VideoTextureUploader Textures => _textures;
 
+    /// <summary>Opens the direct output now (the window must exist); true when pictures can go straight to it.</summary>
+    public bool DirectAvailable() => _openDirect is not null && Output() is { Broken: false };
+
     internal static bool DirectWanted(Func<string, string?>? env = null) =>
         (env ?? Environment.GetEnvironmentVariable)(DirectVariable) != "0";
 
     /// <summary>The size of <paramref name="player"/>'s pictures, or null before the first; for the draw list.</summary>
     public (int Width, int Height)? SizeOf(VideoPlayer player)
     {
-        (int, int)? size = null;
-        player.ReadFrame(-1, f => size = (f.Width, f.Height));
+        var size = Peek(player);
+        _asking[player] = size;
         return size;
+    }
+
+    /// <summary>
+    /// Whether a player the last draw list was built around has pictures of another size now (its first ones,
+    /// typically): a list kept because nothing else changed would not show them.
+    /// </summary>
+    public bool NeedsRebuild()
+    {
+        foreach (var (player, size) in _asked)
+        {
+            if (Peek(player) != size)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -57,6 +79,8 @@ public sealed class VideoPresenter : IDisposable
     /// </summary>
     public void Resolve(List<DrawCommand> list, RectF viewport)
     {
+        (_asked, _asking) = (_asking, _asked);
+        _asking.Clear();
         _shownDirect.Clear();
         _placeholders.Clear();
         var clip = viewport;
@@ -124,7 +148,7 @@ public sealed class VideoPresenter : IDisposable
             player.ReadFrame(d.Sequence, f =>
             {
                 d.Sequence = f.Sequence;
-                if (f.Bgra && _output is { } o && o.Put(f.Pixels, f.Width, f.Height, (int)MathF.Round(d.Dest.X), (int)MathF.Round(d.Dest.Y)))
+                if (f.Bgra && _output is { } o && o.Put(f, (int)MathF.Round(d.Dest.X), (int)MathF.Round(d.Dest.Y)))
                 {
                     puts++;
                 }
@@ -142,6 +166,8 @@ public sealed class VideoPresenter : IDisposable
             if (c is VideoPlayer p)
             {
                 _direct.Remove(p);
+                _asked.Remove(p);
+                _asking.Remove(p);
                 _textures.Forget(p);
             }
         }
@@ -152,6 +178,13 @@ public sealed class VideoPresenter : IDisposable
         _output?.Dispose();
         _output = null;
         _textures.Dispose();
+    }
+
+    private static (int, int)? Peek(VideoPlayer player)
+    {
+        (int, int)? size = null;
+        player.ReadFrame(-1, f => size = (f.Width, f.Height));
+        return size;
     }
 
     private DrawCommand Placeholder(DrawCommand.Video v)

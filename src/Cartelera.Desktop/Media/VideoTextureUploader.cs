@@ -101,11 +101,11 @@ public sealed class VideoTextureUploader : IDisposable
 
         if (entry.Texture is { } texture)
         {
-            _target.Update(texture, frame.Pixels);
+            _target.Update(texture, frame);
         }
         else
         {
-            entry.Texture = _target.Create(frame.Width, frame.Height, frame.Pixels, frame.Bgra);
+            entry.Texture = _target.Create(frame);
             entry.Bgra = frame.Bgra;
         }
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Media;
 using static Cartelera.Desktop.Media.X11Native;
 
 namespace Cartelera.Desktop.Media;
@@ -20,6 +21,8 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
     private readonly uint _depth;
     private readonly IntPtr _gc;
     private readonly DiagnosticLog _log;
+    private readonly Dictionary<int, Attached> _attached = new();
+    private long _puts;
     private ShmSegmentInfo* _info;
     private IntPtr _image;
     private int _width;
@@ -86,9 +89,24 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         }
     }
 
-    public bool Put(byte[] bgra, int width, int height, int x, int y)
+    public bool Put(VideoFrame frame, int x, int y)
     {
-        if (_broken || bgra.Length < width * height * 4 || !Ensure(width, height))
+        if (_broken)
+        {
+            return false;
+        }
+
+        if (frame.SharedId >= 0 && frame.Native != 0)
+        {
+            return PutShared(frame, x, y);
+        }
+
+        return frame.Native == 0 && Put(frame.Pixels, frame.Width, frame.Height, x, y);
+    }
+
+    private bool Put(byte[] bgra, int width, int height, int x, int y)
+    {
+        if (bgra.Length < width * height * 4 || !Ensure(width, height))
         {
             return false;
         }
@@ -115,11 +133,99 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
 
     public void Dispose()
     {
+        foreach (var id in _attached.Keys.ToList())
+        {
+            Detach(id);
+        }
+
         FreeImage();
         if (_gc != IntPtr.Zero)
         {
             XFreeGC(_display, _gc);
         }
+    }
+
+    // The decoder wrote the picture into a segment of its own: the server reads it there, no copy on our side.
+    private bool PutShared(VideoFrame frame, int x, int y)
+    {
+        if (!_attached.TryGetValue(frame.SharedId, out var a) || a.Width != frame.Width || a.Height != frame.Height)
+        {
+            if (_attached.ContainsKey(frame.SharedId))
+            {
+                Detach(frame.SharedId);
+            }
+
+            if (AttachSegment(frame) is not { } made)
+            {
+                return false;
+            }
+
+            a = made;
+            _attached[frame.SharedId] = a;
+
+            // A source's three buffers stay attached while it plays; older ones go.
+            while (_attached.Count > 6)
+            {
+                Detach(_attached.MinBy(kv => kv.Value.LastUse).Key);
+            }
+        }
+
+        a.LastUse = ++_puts;
+        XShmPutImage(_display, _window, _gc, a.Image, 0, 0, x, y, (uint)frame.Width, (uint)frame.Height, 0);
+
+        // The decoder may write into the segment again once we let go of the frame; the server must be done by then.
+        XSync(_display, 0);
+        return true;
+    }
+
+    private Attached? AttachSegment(VideoFrame frame)
+    {
+        var info = (ShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(ShmSegmentInfo));
+        var image = XShmCreateImage(_display, _visual, _depth, ZPixmap, IntPtr.Zero, info, (uint)frame.Width, (uint)frame.Height);
+        if (image == IntPtr.Zero || *(int*)((byte*)image + ImageBytesPerLineOffset) != frame.Width * 4 || *(int*)((byte*)image + ImageBitsPerPixelOffset) != 32)
+        {
+            if (image != IntPtr.Zero)
+            {
+                XFree(image);
+            }
+
+            NativeMemory.Free(info);
+            return null;
+        }
+
+        info->ShmId = frame.SharedId;
+        info->ShmAddr = frame.Native;
+        info->ReadOnly = 1;
+        *(IntPtr*)((byte*)image + ImageDataOffset) = frame.Native;
+        int before = Volatile.Read(ref s_errors);
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        int ok = XShmAttach(_display, info);
+        XSync(_display, 0);
+        XSetErrorHandler(previous);
+        if (ok == 0 || Volatile.Read(ref s_errors) != before)
+        {
+            *(IntPtr*)((byte*)image + ImageDataOffset) = IntPtr.Zero;
+            XFree(image);
+            NativeMemory.Free(info);
+            Break("the X server could not attach the decoder's shared memory");
+            return null;
+        }
+
+        return new Attached { Image = image, Info = info, Width = frame.Width, Height = frame.Height };
+    }
+
+    private void Detach(int id)
+    {
+        if (!_attached.Remove(id, out var a))
+        {
+            return;
+        }
+
+        XShmDetach(_display, a.Info);
+        XSync(_display, 0);
+        *(IntPtr*)((byte*)a.Image + ImageDataOffset) = IntPtr.Zero;
+        XFree(a.Image);
+        NativeMemory.Free(a.Info);
     }
 
     // GLFW marks its window with our process id; the size picks it out from any other window of ours.
@@ -275,5 +381,18 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         NativeMemory.Free(_info);
         _image = IntPtr.Zero;
         _info = null;
+    }
+
+    private sealed class Attached
+    {
+        public IntPtr Image { get; init; }
+
+        public ShmSegmentInfo* Info { get; init; }
+
+        public int Width { get; init; }
+
+        public int Height { get; init; }
+
+        public long LastUse { get; set; }
     }
 }

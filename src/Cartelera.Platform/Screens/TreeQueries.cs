@@ -23,7 +23,14 @@ internal static class TreeQueries
         var found = new List<T>();
         foreach (var o in walk)
         {
-            found.AddRange(o.GetComponents<T>());
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T t)
+                {
+                    found.Add(t);
+                }
+            }
         }
 
         return found;

@@ -123,6 +123,23 @@ public sealed class FileStore
         return entry.Handle;
     }
 
+    /// <summary>
+    /// Hands over a file whose bytes are made when first needed: by the writer, or by a read of the path before
+    /// that. For text that is costly to make (a serialised store), so the caller only hands over a snapshot.
+    /// </summary>
+    public FileWrite Write(string path, Func<byte[]> produce, string? failureWarning = null, bool absentOnFailure = true)
+    {
+        var entry = new Entry(Key(path), path, produce, failureWarning) { AbsentOnFailure = absentOnFailure };
+        lock (_gate)
+        {
+            Supersede(entry);
+            _queue.Enqueue(entry);
+        }
+
+        _worker.Kick();
+        return entry.Handle;
+    }
+
     /// <summary>Replaces the file whole and waits for it; throws IOException or UnauthorizedAccessException when it cannot. Blocks: not for the main thread.</summary>
     public void WriteAllText(string path, string text) => WriteAllBytes(path, s_utf8.GetBytes(text));
 
@@ -194,23 +211,31 @@ public sealed class FileStore
         }
 
         var key = Key(path);
+        Entry pending;
         lock (_gate)
         {
-            if (_pending.TryGetValue(key, out var e))
+            if (!_pending.TryGetValue(key, out var e))
             {
-                bytes = e.Bytes;
+                return false;
+            }
+
+            if (e.Absent)
+            {
                 return true;
             }
+
+            pending = e;
         }
 
-        return false;
+        bytes = pending.Bytes;
+        return true;
     }
 
     // Called under _gate: the newest text of a path wins; one not yet taken by the writer is skipped, and
     // whoever waits on it waits on the newer one.
     private void Supersede(Entry entry)
     {
-        if (_pending.TryGetValue(entry.Key, out var old) && !old.Taken && old.Bytes is not null)
+        if (_pending.TryGetValue(entry.Key, out var old) && !old.Taken && !old.Absent)
         {
             old.Superseded = true;
             entry.Inherit(old);
@@ -255,10 +280,11 @@ public sealed class FileStore
         {
             try
             {
-                _disk.Replace(e.Path, e.Bytes!);
+                _disk.Replace(e.Path, e.Bytes);
             }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception x)
             {
+                // Whatever went wrong (a bad path, a full disk, text that could not be made), the writer lives on.
                 error = x is IOException or UnauthorizedAccessException ? x : new IOException(x.Message, x);
             }
         }
@@ -273,7 +299,7 @@ public sealed class FileStore
                 }
                 else
                 {
-                    _pending[e.Key] = new Entry(e.Key, e.Path, null, null) { Taken = true };
+                    _pending[e.Key] = Entry.AbsentFile(e.Key, e.Path);
                 }
 
                 _pendingCount = _pending.Count;
@@ -293,11 +319,23 @@ public sealed class FileStore
     {
         private List<FileWrite>? _inherited;
 
-        public Entry(string key, string path, byte[]? bytes, string? failureWarning)
+        private readonly Lazy<byte[]>? _bytes;
+
+        public Entry(string key, string path, byte[] bytes, string? failureWarning)
+            : this(key, path, new Lazy<byte[]>(bytes), failureWarning)
+        {
+        }
+
+        public Entry(string key, string path, Func<byte[]> produce, string? failureWarning)
+            : this(key, path, new Lazy<byte[]>(produce, LazyThreadSafetyMode.ExecutionAndPublication), failureWarning)
+        {
+        }
+
+        private Entry(string key, string path, Lazy<byte[]>? bytes, string? failureWarning)
         {
             Key = key;
             Path = path;
-            Bytes = bytes;
+            _bytes = bytes;
             FailureWarning = failureWarning;
             Handle = new FileWrite(path);
         }
@@ -306,8 +344,10 @@ public sealed class FileStore
 
         public string Path { get; }
 
-        /// <summary>Null for a path whose last write failed.</summary>
-        public byte[]? Bytes { get; }
+        /// <summary>A path whose last write failed: it counts as absent.</summary>
+        public bool Absent => _bytes is null;
+
+        public byte[] Bytes => _bytes!.Value;
 
         public string? FailureWarning { get; }
 
@@ -318,6 +358,8 @@ public sealed class FileStore
         public bool Superseded { get; set; }
 
         public bool AbsentOnFailure { get; init; } = true;
+
+        public static Entry AbsentFile(string key, string path) => new(key, path, (Lazy<byte[]>?)null, null) { Taken = true };
 
         public void Inherit(Entry old)
         {

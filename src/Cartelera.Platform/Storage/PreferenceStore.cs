@@ -61,7 +61,7 @@ public sealed class PreferenceStore
     public void Flush()
     {
         _dirty = false;
-        var bytes = Serialize();
+        var bytes = Serialize(_values.ToArray());
         try
         {
             if (_files is not null)
@@ -94,16 +94,25 @@ public sealed class PreferenceStore
         }
 
         _dirty = false;
-        _files.Write(_path, Serialize(), $"preferences not written to {_path}", absentOnFailure: false);
+        HandOver(_files);
     }
 
-    private byte[] Serialize()
+    // Apart from Tick, so a frame with no change does not make the lambda's closure.
+    private void HandOver(FileStore files)
     {
+        // The main thread only copies the entries; the writer turns them into the file's text.
+        var entries = _values.ToArray();
+        files.Write(_path, () => Serialize(entries), $"preferences not written to {_path}", absentOnFailure: false);
+    }
+
+    private static byte[] Serialize(KeyValuePair<string, Entry>[] entries)
+    {
+        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, e) in _values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in entries)
             {
                 w.WriteStartObject(key);
                 switch (e.Kind)

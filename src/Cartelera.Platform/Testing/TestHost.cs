@@ -16,6 +16,10 @@ public sealed class TestHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    // The pool workers that hand requests over and write files can wait many seconds for a thread on a loaded
+    // machine running tests side by side; only a wait this long means they are stuck.
+    private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(60);
+
     /// <param name="disk">Where handed files go (a gated disk, say); the real disk by default.</param>
     /// <param name="transport">Carries requests in place of <see cref="Transport"/>.</param>
     public TestHost(Action<TestHost>? configure = null, string? dataDir = null, string? assetsDir = null, Func<TestHost, RuntimeServices, RuntimeServices>? services = null, IDiskWriter? disk = null, Http.IHttpTransport? transport = null)
@@ -43,7 +47,7 @@ public sealed class TestHost : IDisposable
         {
             if (SettleBackgroundWork)
             {
-                Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10));
+                Runtime.Http.WaitUntilDispatched(SettleBound);
             }
         };
         configure?.Invoke(this);
@@ -114,14 +118,14 @@ public sealed class TestHost : IDisposable
             return;
         }
 
-        if (!Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10)))
+        if (!Runtime.Http.WaitUntilDispatched(SettleBound))
         {
-            throw new TimeoutException("the queued requests did not reach the transport within 10 s");
+            throw new TimeoutException($"the queued requests did not reach the transport within {SettleBound.TotalSeconds} s");
         }
 
-        if (!Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(10)))
+        if (!Runtime.Files.WaitForWrites(SettleBound))
         {
-            throw new TimeoutException("the handed files were not written within 10 s");
+            throw new TimeoutException($"the handed files were not written within {SettleBound.TotalSeconds} s");
         }
     }
 

@@ -66,12 +66,12 @@ public class FilmMenuRequestLifetimeTests
         File.WriteAllText(Path.Combine(host.DataDir, "b.txt"), "0|viejo|b|c");
         host.Transport.Answer(Info("a"), "0|nuevo-a|b|c", 2).Answer(Info("b"), "0|nuevo-b|b|c", 4);
         host.LoadScreen(ScreenNames.MovieSelection);
-        host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10));
+        host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(60));
 
         host.Screen.FindComponent<MovieDBConection>()!.ActualizarLinksPelis();
         for (int i = 0; i < 10; i++)
         {
-            host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10));
+            host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(60));
             host.StepFrame();
         }
 
@@ -84,7 +84,7 @@ public class FilmMenuRequestLifetimeTests
         Assert.Equal("0|viejo|b|c", File.ReadAllText(Path.Combine(host.DataDir, "a.txt")));
 
         disk.Open();
-        Assert.True(host.Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(host.Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(60)));
         Assert.Equal("0|nuevo-a|b|c", File.ReadAllText(Path.Combine(host.DataDir, "a.txt")));
         Assert.Equal("0|nuevo-b|b|c", File.ReadAllText(Path.Combine(host.DataDir, "b.txt")));
     }

@@ -45,14 +45,29 @@ public class StillScreenCostTests
         Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
         host.StepSeconds(1);
 
-        var perPass = new List<long>(200);
-        for (int i = 0; i < 120; i++)
+        // The count is exact only up to the unused end of the thread's current allocation block: when the runtime
+        // retires that block (a collection another test set off, say) it charges up to a few KB to a thread that
+        // allocated nothing, once. A pass of the screen that allocates does so again in the next window of passes,
+        // so a window with an allocating pass is measured again, and the screen fails when every window allocates.
+        var windows = new List<long[]>();
+        for (int w = 0; w < 3; w++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Runtime.RunFrame(TestHost.FrameSeconds);
-            perPass.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            var perPass = new long[120];
+            for (int i = 0; i < perPass.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Runtime.RunFrame(TestHost.FrameSeconds);
+                perPass[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            windows.Add(perPass);
+            if (perPass.All(bytes => bytes == 0))
+            {
+                return;
+            }
         }
 
-        Assert.All(perPass, bytes => Assert.Equal(0, bytes));
+        Assert.Fail("every window of 120 passes allocated: " + string.Join("; ", windows.Select(p =>
+            string.Join(", ", p.Select((bytes, i) => (bytes, i)).Where(x => x.bytes != 0).Select(x => $"{x.bytes} bytes in pass {x.i}")))));
     }
 }

@@ -186,14 +186,9 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         Assert.Equal(0, program.WaitForExit());
     }
 
-    [WindowFact]
+    [ChromiumWindowFact]
     public void WebPlayer_PageFullScreen_FillsTheViewAndPlays_EscapeLeavesItBeforeAskingToClose()
     {
-        if (Cartelera.Desktop.Web.ChromiumLauncher.Find(null, Environment.GetEnvironmentVariable("PATH")) is null)
-        {
-            return;
-        }
-
         var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
         var x = new X11Tools(display);
         using var program = DesktopProgram.Start(display, new Dictionary<string, string>

@@ -125,7 +125,7 @@ public class TextureCacheTests
         }
 
         cache.UploadPending();
-        var list = builder.Build(host.Runtime, s_window, 0);
+        builder.Build(host.Runtime, s_window, 0);
         while (cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 20)
         {
             Thread.Sleep(1);

@@ -29,6 +29,29 @@ public sealed class FrameTripleBufferTests
         Assert.False(buffer.Read(13, _ => { }));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APausedDecodersRepeatsAreDropped_AndSharedBuffersHandOutTheirSegment(bool shared)
+    {
+        using var buffer = new FrameTripleBuffer(2, 2, shared: shared);
+        Assert.True(WriteAgain(buffer, 5));
+        Assert.False(WriteAgain(buffer, 5), "the same picture again is no new one");
+        Assert.True(WriteAgain(buffer, 6));
+        Assert.Equal(2, buffer.Sequence);
+
+        byte first = 0;
+        Assert.True(buffer.Read(-1, f =>
+        {
+            first = f.Native != 0 ? Marshal.ReadByte(f.Native) : f.Pixels[0];
+            Assert.Equal(shared, f.SharedId >= 0 && f.Pixels.Length == 0);
+        }));
+        Assert.Equal(6, first);
+
+        buffer.Dispose();
+        Assert.False(buffer.Read(-1, _ => { }), "nothing is read once the buffers are let go");
+    }
+
     [Fact]
     public async Task AReaderOnAnotherThreadNeverSeesATornOrOlderPicture()
     {
@@ -76,5 +99,16 @@ public sealed class FrameTripleBufferTests
         int i = buffer.BeginWrite(out var address);
         Marshal.WriteByte(address, value);
         buffer.EndWrite(i);
+    }
+
+    private static bool WriteAgain(FrameTripleBuffer buffer, byte value)
+    {
+        int index = buffer.BeginWrite(out var address);
+        for (int i = 0; i < buffer.Width * buffer.Height * 4; i++)
+        {
+            Marshal.WriteByte(address, i, value);
+        }
+
+        return buffer.EndWrite(index, dropRepeat: true);
     }
 }

@@ -66,6 +66,12 @@ public sealed class LibVlcFixture : IAsyncLifetime
     {
         if (!Available)
         {
+            // Skipped outside CI; in CI every test of the collection fails with this.
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+            {
+                throw new InvalidOperationException("libvlc is not installed (scripts/install-system-packages.sh installs it)");
+            }
+
             return;
         }
 

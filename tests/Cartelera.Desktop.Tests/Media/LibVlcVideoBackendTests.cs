@@ -70,7 +70,8 @@ public sealed class LibVlcVideoBackendTests
         b.Open(Source(kind));
 
         string? error = null;
-        Until(b, () => (error = b.TakeError()) is not null, "an error", takeErrors: false);
+        // Well before the 20 s prepare limit, so the error is the source's own.
+        Until(b, () => (error = b.TakeError()) is not null, "an error", seconds: 10, takeErrors: false);
 
         Assert.False(b.IsPrepared);
         Assert.False(b.IsPlaying);
@@ -266,7 +267,7 @@ public sealed class LibVlcVideoBackendTests
     {
         using var b = Create();
         b.Open(_f.MissingPath);
-        Until(b, () => b.TakeError() is not null, "an error", takeErrors: false);
+        Until(b, () => b.TakeError() is not null, "an error", seconds: 10, takeErrors: false);
 
         b.Open(_f.ClipPath);
         Until(b, () => b.IsPrepared, "prepared");
@@ -286,8 +287,11 @@ public sealed class LibVlcVideoBackendTests
             $"expected about {expected}, got {actual}");
     }
 
-    /// <summary>Polls as the main thread would, once per 10 ms, failing on an error unless errors are what the caller waits for.</summary>
-    private static void Until(IVideoBackend b, Func<bool> condition, string what, double seconds = 5, bool takeErrors = true)
+    /// <summary>
+    /// Polls as the main thread would, once per 10 ms, failing on an error unless errors are what the caller waits for.
+    /// A first source on a loaded machine has taken over 5 s to be prepared; the default bound only says it is stuck.
+    /// </summary>
+    private static void Until(IVideoBackend b, Func<bool> condition, string what, double seconds = 20, bool takeErrors = true)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -122,9 +122,9 @@ public sealed class VideoPresenterTests
 
         public List<string> Puts { get; } = new();
 
-        public bool Put(byte[] bgra, int width, int height, int x, int y)
+        public bool Put(VideoFrame frame, int x, int y)
         {
-            Puts.Add($"{width}x{height} at {x},{y} starting {bgra[0]}");
+            Puts.Add($"{frame.Width}x{frame.Height} at {x},{y} starting {frame.Pixels[0]}");
             return true;
         }
 
@@ -139,13 +139,13 @@ public sealed class VideoPresenterTests
 
         public List<string> Calls { get; } = new();
 
-        public TextureHandle Create(int width, int height, byte[] pixels, bool bgra)
+        public TextureHandle Create(VideoFrame frame)
         {
-            Calls.Add($"create {width}x{height}{(bgra ? " bgra" : string.Empty)}");
-            return new TextureHandle(_next++, width, height);
+            Calls.Add($"create {frame.Width}x{frame.Height}{(frame.Bgra ? " bgra" : string.Empty)}");
+            return new TextureHandle(_next++, frame.Width, frame.Height);
         }
 
-        public void Update(TextureHandle texture, byte[] pixels) => Calls.Add($"update {texture.Id}");
+        public void Update(TextureHandle texture, VideoFrame frame) => Calls.Add($"update {texture.Id}");
 
         public void Free(TextureHandle texture) => Calls.Add($"free {texture.Id}");
     }

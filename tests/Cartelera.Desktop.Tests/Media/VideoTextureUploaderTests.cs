@@ -83,15 +83,16 @@ public sealed class VideoTextureUploaderTests
 
         public List<uint> Freed { get; } = new();
 
-        public TextureHandle Create(int width, int height, byte[] pixels, bool bgra)
+        public TextureHandle Create(VideoFrame frame)
         {
-            Assert.Equal(width * height * 4, pixels.Length);
+            int width = frame.Width, height = frame.Height;
+            Assert.Equal(width * height * 4, frame.Pixels.Length);
             Calls.Add($"create {width}x{height}");
             Created.Add(_next);
             return new TextureHandle(_next++, width, height);
         }
 
-        public void Update(TextureHandle texture, byte[] pixels) => Calls.Add($"update {texture.Id}");
+        public void Update(TextureHandle texture, VideoFrame frame) => Calls.Add($"update {texture.Id}");
 
         public void Free(TextureHandle texture)
         {

@@ -2,7 +2,7 @@ using Cartelera.Desktop.Tests.Web;
 
 namespace Cartelera.Desktop.Tests.TestSupport;
 
-/// <summary>A window test that also needs a real headless browser; skipped where either is missing.</summary>
+/// <summary>A window test that also needs a real headless browser; skipped where either is missing, except in CI.</summary>
 public sealed class ChromiumWindowFactAttribute : FactAttribute
 {
     public ChromiumWindowFactAttribute()
@@ -11,7 +11,7 @@ public sealed class ChromiumWindowFactAttribute : FactAttribute
         {
             Skip = why;
         }
-        else if (ChromiumFactAttribute.Browser is null)
+        else if (Environment.GetEnvironmentVariable("CI") != "true" && ChromiumFactAttribute.Browser is null)
         {
             Skip = "chromium is not installed";
         }

@@ -2,12 +2,12 @@ using Cartelera.Desktop.Web;
 
 namespace Cartelera.Desktop.Tests.Web;
 
-/// <summary>A test that needs a real headless browser; skipped where none is installed.</summary>
+/// <summary>A test that needs a real headless browser; skipped where none is installed, except in CI, where it fails.</summary>
 public sealed class ChromiumFactAttribute : FactAttribute
 {
     public ChromiumFactAttribute()
     {
-        if (Browser is null)
+        if (Environment.GetEnvironmentVariable("CI") != "true" && Browser is null)
         {
             Skip = "chromium is not installed";
         }

@@ -207,9 +207,8 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
 
         Assert.Contains("message:full:true:600x360", _p.Calls);
         Assert.True(_p.View.PageFullScreen);
-        _p.Step(20);
+        _p.StepUntil(() => _p.View.Frame is { Width: 600, Height: 360 }, "a 600x360 frame");
         var frame = _p.View.Frame!;
-        Assert.Equal((600, 360), (frame.Width, frame.Height));
         foreach (var (fx, fy) in new[] { (0.3, 0.3), (0.5, 0.5), (0.95, 0.95), (0.05, 0.95), (0.95, 0.05) })
         {
             int i = 4 * (((int)(frame.Height * fy) * frame.Width) + (int)(frame.Width * fx));

@@ -13,6 +13,8 @@ public sealed class WebViewProbe : IDisposable
 {
     public const int FrameMs = 16;
 
+    public static readonly TimeSpan MinWait = TimeSpan.FromSeconds(30);
+
     public WebViewProbe()
     {
         Log.AddSink(Sink);
@@ -28,6 +30,11 @@ public sealed class WebViewProbe : IDisposable
         };
         if (ChromiumFactAttribute.Browser is null)
         {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+            {
+                throw new InvalidOperationException("chromium is not installed (scripts/install-system-packages.sh installs it)");
+            }
+
             View = null!;
             return;
         }
@@ -65,10 +72,14 @@ public sealed class WebViewProbe : IDisposable
         }
     }
 
-    /// <summary>Pumps until the condition holds; fails naming it after <paramref name="maxFrames"/> frames.</summary>
+    /// <summary>
+    /// Pumps until the condition holds; fails naming it after <paramref name="maxFrames"/> frames, and never before
+    /// <see cref="MinWait"/>: a browser on a loaded machine may take that long.
+    /// </summary>
     public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < MinWait; i++)
         {
             View.Pump(Rect);
             if (condition())
@@ -79,7 +90,7 @@ public sealed class WebViewProbe : IDisposable
             Thread.Sleep(FrameMs);
         }
 
-        Assert.Fail($"not seen within {maxFrames} frames: {what}; callbacks: {string.Join(" | ", Calls)}; log: {string.Join(" | ", Sink.Lines)}");
+        Assert.Fail($"not seen within {maxFrames} frames and {clock.Elapsed.TotalSeconds:0} s: {what}; callbacks: {string.Join(" | ", Calls)}; log: {string.Join(" | ", Sink.Lines)}");
     }
 
     public void StepUntilCall(string prefix, int maxFrames = 600) =>

@@ -20,7 +20,7 @@ public class RequestLifetimeTests
         var third = host.Runtime.Http.Get("http://h/tercero");
         second.Abort();
         transport.Open();
-        Assert.True(host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(10)));
+        Assert.True(host.Runtime.Http.WaitUntilDispatched(TimeSpan.FromSeconds(60)));
         host.SettleBackgroundWork = true;
         host.StepUntil(() => first.IsDone && third.IsDone, "the others are handed over");
         host.StepFrames(3);

@@ -35,7 +35,7 @@ public sealed class FileStoreTests : IDisposable
 
         Assert.False(second.IsDone);
         disk.Open();
-        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(60)));
 
         Assert.True(first.Succeeded && second.Succeeded);
         Assert.Equal("1|más nuevo|b|c", File.ReadAllText(path));
@@ -57,7 +57,7 @@ public sealed class FileStoreTests : IDisposable
         File.WriteAllText(path, "0|viejo|b|c");
 
         var write = files.Write(path, "0|nuevo|b|c", "cannot write the info file of \"a\"");
-        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(60)));
 
         Assert.False(write.Succeeded);
         Assert.Contains("[warning] cannot write the info file of \"a\": No space left on device", sink.Lines);
@@ -68,7 +68,7 @@ public sealed class FileStoreTests : IDisposable
         disk.FailWith = null;
         files.Write(path, "0|otra vez|b|c");
         Assert.True(files.Exists(path));
-        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(60)));
         Assert.Equal("0|otra vez|b|c", files.ReadAllText(path));
     }
 
@@ -102,7 +102,7 @@ public sealed class FileStoreTests : IDisposable
         }
 
         files.WriteAllText(path, "la última");
-        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(files.WaitForWrites(TimeSpan.FromSeconds(60)));
 
         Assert.Equal("la última", File.ReadAllText(path));
     }

@@ -45,6 +45,7 @@ public sealed class DesktopWindow : IDisposable
     private bool _quit;
     private bool _closed;
     private bool _uncapped;
+    private (bool Focused, bool Minimized) _windowState;
 
     private DesktopWindow(DiagnosticLog log, string assetsDir)
     {
@@ -165,7 +166,8 @@ public sealed class DesktopWindow : IDisposable
         long t2 = Stopwatch.GetTimestamp();
 
         // A texture made this pass draws even if the list reads the same (a poster that arrived while nothing else changed).
-        bool forced = AlwaysDraw || webChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
+        bool windowChanged = WindowStateChanged();
+        bool forced = AlwaysDraw || webChanged || windowChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
         bool changed = _redraw.ShouldDraw(list, now, forced);
         double drawMs = 0;
         if (changed)
@@ -201,6 +203,16 @@ public sealed class DesktopWindow : IDisposable
 
         LastFrame = new FrameStats(dt, Ms(t0, t1), Ms(t1, tu), Ms(tu, t2), drawMs, changed, uploads, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a0);
         return LastFrame;
+    }
+
+    // A window raised, refocused or restored may have lost its picture: draw it again then, not only on the
+    // rare safety redraw.
+    private bool WindowStateChanged()
+    {
+        var now = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        bool changed = now != _windowState;
+        _windowState = now;
+        return changed;
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Cartelera.Desktop.Rendering;
 /// </summary>
 public sealed class RedrawCheck
 {
-    public const double RedrawAfterSeconds = 5;
+    public const double RedrawAfterSeconds = 20;
 
     private List<DrawCommand>? _last;
     private double _lastDraw;

@@ -14,6 +14,7 @@ internal sealed class LibVlcSession
 {
     private const int MaxWidth = 1920;
     private const int MaxHeight = 1080;
+    private static readonly TimeSpan LiftBound = TimeSpan.FromSeconds(10);
 
     private readonly Task<LibVLC> _libVlc;
     private readonly string _source;
@@ -454,22 +455,39 @@ internal sealed class LibVlcSession
         _lifting = true;
         long before = Interlocked.Read(ref _displays);
         p.SetPause(false);
-        if (_playingSeen.Wait(TimeSpan.FromSeconds(2)))
+
+        // The bounds are generous: on a loaded machine these steps took longer than 1-2 s, and a pause made before
+        // decoding had resumed left the start pause in place, so no picture ever came. A stop ends the waits.
+        if (WaitUnlessStopped(_playingSeen, LiftBound))
         {
             // Playing is reported before decoding resumes; a picture decoded after it is the proof.
             var waited = Stopwatch.StartNew();
-            while (Interlocked.Read(ref _displays) <= before + 1 && waited.Elapsed.TotalSeconds < 1 && !_ended)
+            while (Interlocked.Read(ref _displays) <= before + 1 && waited.Elapsed < LiftBound && !_ended && !_cancel.IsCancellationRequested)
             {
                 _pausedSeen.Wait(TimeSpan.FromMilliseconds(2));
             }
 
             _pausedSeen.Reset();
             p.SetPause(true);
-            _pausedSeen.Wait(TimeSpan.FromSeconds(2));
+            WaitUnlessStopped(_pausedSeen, LiftBound);
         }
 
         _lifting = false;
         p.Mute = false;
+    }
+
+    private bool WaitUnlessStopped(ManualResetEventSlim seen, TimeSpan bound)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!seen.Wait(TimeSpan.FromMilliseconds(10)))
+        {
+            if (waited.Elapsed > bound || _cancel.IsCancellationRequested)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Queue: the player sits paused at its start; show the start point's picture, then play if asked to.

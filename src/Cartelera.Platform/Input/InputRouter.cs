@@ -148,6 +148,12 @@ public sealed class InputRouter
                     KeyDown(new KeyEvent(k.Key, k.Modifiers));
                     break;
                 case InputEvent.Character c:
+                    // Typing on a selected field (reached with the arrows or Tab) starts editing it.
+                    if (Focused is null && _runtime.Selected?.GetComponent<TextField>() is { CanSelect: true } selected)
+                    {
+                        selected.Focus();
+                    }
+
                     if (Focused is { } field && field.ObjectOrNull is { ShownInTree: true })
                     {
                         field.InsertText(c.Text);

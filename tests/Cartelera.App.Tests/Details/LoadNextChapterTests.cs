@@ -82,4 +82,29 @@ public class LoadNextChapterTests
 
         Assert.Equal(("9", 9, "i", "u9"), (state.currentChapter, state.chapterNumber, state.chapterDescription, state.chapterLink2));
     }
+
+    [Fact]
+    public void TheEndPanel_ComesUpWithNextChapterSelected_SoEnterGoesOn()
+    {
+        using var host = SeriesFixture.Create(season: 2);
+        host.Transport.Answer(SeriesFixture.CountLink(2), "10");
+        host.Transport.Answer(SeriesFixture.DataLink(2), TenChapters);
+        TestApp.StubScreens(host.Runtime, ScreenNames.EpisodeDescription, ScreenNames.SeriesChapterSelection);
+        var state = SeriesFixture.Store(host);
+        state.currentChapter = "3";
+        state.chapterNumber = 3;
+        state.chapterLink2 = "http://v.test/u3.mp4";
+        state.chapterLink = "empty";
+        host.LoadScreen(ScreenNames.PlaySerieScene);
+        host.StepFrame();
+        var video = Playback.PlayerFixture.Prepare(host, 20);
+        video.Time = 19.8;
+        host.StepFrames(2);
+        Assert.Equal("SiguienteCapitulo", host.Runtime.Selected?.Name);
+
+        host.PressKey(Cartelera.Platform.Input.Key.Enter);
+        host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.EpisodeDescription, "the next chapter's details open", 30);
+
+        Assert.Equal("4", state.currentChapter);
+    }
 }

@@ -47,7 +47,9 @@ public sealed class LocalHostVideoTests : IDisposable
 
         using var b = (LibVlcVideoBackend)_f.Factory!.Create();
         b.Open($"http://127.0.0.1:{port}/capitulo.mp4");
-        Until(() => b.IsPrepared, "prepared", b, seconds: 10);
+        // Opening reads the index at the end of 100 MB through range requests; with the machine loaded by several
+        // test runs this has taken over 10 s.
+        Until(() => b.IsPrepared, "prepared", b, seconds: 30);
         Assert.InRange(b.Length, 49, 51);
 
         b.Play();

@@ -130,6 +130,26 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void TypingOnASelectedField_StartsEditingIt()
+    {
+        using var host = Host(out var find);
+        var field = find("field").GetComponent<TextField>()!;
+        host.Runtime.Selected = find("field");
+
+        host.Type("cádiz");
+
+        Assert.True(field.IsFocused);
+        Assert.Equal("cádiz", field.Text);
+
+        // Typing with a button selected still goes nowhere.
+        field.Blur();
+        host.Runtime.Selected = find("button");
+        host.Type("x");
+        Assert.Equal("cádiz", field.Text);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
     public void DisabledField_TakesNoText()
     {
         using var host = Host(out var find);

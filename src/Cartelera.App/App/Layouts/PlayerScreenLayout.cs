@@ -118,7 +118,9 @@ public static class PlayerScreenLayout
             var ended = Ui.Panel(root, "PanelFinal", DesignCanvas.Width - 460, 100, 420, 220, Look.Panel, 16);
             var endedText = Ui.Label(ended, "Mensaje", "El capítulo está terminando", 24, 18, 372, 40, 22);
             endedText.Bold = true;
-            Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
+            var nextButton = Ui.TextButton(ended, "SiguienteCapitulo", "Siguiente capítulo  ▶", 24, 84, 372, 46, next.LoadNextEpisode, Look.Accent, 17);
+            // Enter at the end of a chapter goes on to the next one, as a tap on the panel does.
+            root.AddComponent(new SelectWhenShown { panel = ended, control = nextButton });
             Ui.TextButton(ended, "VerCapitulos", "Ver capítulos", 24, 146, 180, 46, () => navigation.LoadScene(backScreen), Look.Chip, 17);
             // The panel comes back every frame near the end, so it offers no way to close it and leaves the keys alone.
             loader.endedInfo = ended;

@@ -137,11 +137,13 @@ public sealed class CachingAndImportTests
         await using var server = await RunningServer.StartAsync("catalogue.json", store: store);
         var before = await server.GetTextAsync(FilmList);
         await using var database = server.OpenDatabase();
-        var content = CatalogueImporter.Check(ScaleCatalogue.Build(films: 1000, series: 2000), FixedData.Instance, null).Content!;
+        var valid = CatalogueImporter.Check(ScaleCatalogue.Build(films: 1000, series: 300), FixedData.Instance, null).Content;
+        Assert.NotNull(valid);
 
-        // Cut while it writes rows: the transaction is rolled back as a killed process's would be.
-        using var cut = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
-        await Assert.ThrowsAnyAsync<Exception>(() => new CatalogueRepository(database).ReplaceCatalogueAsync(content, "cut", cut.Token));
+        // The store refuses the last row, after a thousand others were written: the transaction is rolled back
+        // as a killed process's would be.
+        var content = valid with { Films = [.. valid.Films, valid.Films[0]] };
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => new CatalogueRepository(database).ReplaceCatalogueAsync(content, "cut", CancellationToken.None));
 
         Assert.Equal(before, await server.GetTextAsync(FilmList));
         await using var fresh = server.OpenDatabase();

@@ -40,15 +40,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     [WindowFact]
     public void FilmMenu_RightThreeDownEnter_OpensTheTwelfthTitle_AndEscapeComesBackOnIt()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = StartOnFilmMenu(out var x, out var window);
         Thread.Sleep(1500);
         var list = File.ReadAllText(Path.Combine(program.DataDir, "listaPelis.txt")).Split('|');
         string twelfth = list[1 + (2 * 11)];
@@ -77,15 +69,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     [WindowFact]
     public void FilmMenu_LeftStill_KeepsItsPostersPainted()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = StartOnFilmMenu(out var x, out var window);
 
         // Long enough for a still screen to go many passes without building its draw list.
         Thread.Sleep(9000);
@@ -102,15 +86,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     [WindowFact]
     public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAPlayingChapterAndBack()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = StartOnFilmMenu(out var x, out var window);
         Thread.Sleep(1500);
 
         // Up to the banner, the tool bar and the menus; left of "Anime" is "Series".
@@ -189,15 +165,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     [ChromiumWindowFact]
     public void WebPlayer_PageFullScreen_FillsTheViewAndPlays_EscapeLeavesItBeforeAskingToClose()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = StartOnFilmMenu(out var x, out var window);
         Thread.Sleep(1500);
 
         // The first film plays its direct link in the web view, on the browser's own video controls.
@@ -238,6 +206,29 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
 
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
+    }
+
+    /// <summary>The program on this class's catalogue server, ads off, once its film menu has loaded.</summary>
+    private DesktopProgram StartOnFilmMenu(out X11Tools x, out string window)
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        x = new X11Tools(display);
+        var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        try
+        {
+            window = x.WaitForWindow(program);
+            program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
     }
 
     private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)

@@ -34,6 +34,9 @@ public static class ScaleBench
     /// <summary>Runs every measure; <paramref name="idleSeconds"/> is how long the still menu's CPU is measured.</summary>
     public static void Run(string assets, double idleSeconds, List<(string Name, double Value)> lines, List<(string What, string Value)> rows)
     {
+        rows.Add(("the app's code", Precompiled(typeof(CarteleraApp).Assembly)
+            ? "precompiled (ReadyToRun), as scripts/run.sh publishes it"
+            : "compiled as it runs: scripts/bench.sh runs the bench precompiled, as the program ships"));
         var dir = Directory.CreateTempSubdirectory("cartelera-bench-scale-").FullName;
         Process? server = null;
         try
@@ -96,9 +99,13 @@ public static class ScaleBench
         var arrival = new List<FrameStats>();
         var sw = Stopwatch.StartNew();
         double quietSince = 0;
+        var gc = new CollectorWatch();
         while (sw.Elapsed.TotalSeconds < 120)
         {
-            arrival.Add(window.Step(runtime));
+            gc.Before();
+            var pass = window.Step(runtime);
+            arrival.Add(pass);
+            gc.After(Pass(pass));
             bool quiet = runtime.Http.InFlight == 0 && window.Textures.Pending == 0;
             if (!quiet)
             {
@@ -113,6 +120,7 @@ public static class ScaleBench
         var infos = Directory.GetFiles(dataDir, "*.txt").Length;
         rows.Add(("arrival: seconds, passes, info files on disk", $"{quietSince:0.0} s, {arrival.Count}, {infos}"));
         rows.Add(("arrival: passes over 16 ms; allocated", $"{arrival.Count(f => Pass(f) > 16)}; {arrival.Sum(f => (double)f.PassAllocBytes) / 1048576.0:0} MB"));
+        rows.Add(("arrival: collections gen0/1/2; their longest pause; passes over 16 ms without one", gc.Summary()));
         lines.Add(("scale.arrival_worst_pass_ms", arrival.Max(Pass)));
         lines.Add(("scale.arrival_worst_app_ms", arrival.Max(f => f.AppMs)));
 
@@ -171,6 +179,37 @@ public static class ScaleBench
     }
 
     private static FrameStats LastBuild { get; set; }
+
+    /// <summary>Whether the assembly carries precompiled code (a ReadyToRun header).</summary>
+    internal static bool Precompiled(System.Reflection.Assembly assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+    }
+
+    /// <summary>The collector's share of the passes: counts per generation, the longest pause, the slow passes it did not cause.</summary>
+    private sealed class CollectorWatch
+    {
+        private readonly int[] _start = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        private TimeSpan _before;
+        private double _longest;
+        private int _slowWithout;
+
+        public void Before() => _before = GC.GetTotalPauseDuration();
+
+        public void After(double passMs)
+        {
+            double paused = (GC.GetTotalPauseDuration() - _before).TotalMilliseconds;
+            _longest = Math.Max(_longest, paused);
+            if (passMs > 16 && paused == 0)
+            {
+                _slowWithout++;
+            }
+        }
+
+        public string Summary() =>
+            $"{GC.CollectionCount(0) - _start[0]}/{GC.CollectionCount(1) - _start[1]}/{GC.CollectionCount(2) - _start[2]}; {_longest:0.0} ms; {_slowWithout}";
+    }
 
     /// <summary>From the pass in which the film menu becomes the screen to the end of its first drawn frame.</summary>
     private static double BuildMenu(Runtime runtime, DesktopWindow window, Action start, double maxSeconds)

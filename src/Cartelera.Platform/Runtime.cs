@@ -224,6 +224,7 @@ public sealed class Runtime
         }
 
         Prefs.Tick();
+        Http.EndFrame();
     }
 
     /// <summary>Runs an action once, after this frame's routines and before any screen switch.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Cartelera.Desktop.Imaging;
 using Cartelera.Desktop.Input;
 using Cartelera.Desktop.Media;
@@ -86,6 +87,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window. Check <see cref="DisplayProbe.CanOpenDisplay"/> first: raylib ends the process without a display.</summary>
     public static DesktopWindow Open(DiagnosticLog log, string assetsDir, int width = 1280, int height = 720)
     {
+        // A full collection that stops every thread costs tens of milliseconds once a screen holds thousands of
+        // objects; while the window is open the collector does its full collections in the background.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);

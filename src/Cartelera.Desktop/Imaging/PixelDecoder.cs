@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -109,7 +108,7 @@ public static class PixelDecoder
     private static DecodedPixels Copy(SKBitmap bmp)
     {
         int n = bmp.Width * bmp.Height * 4;
-        var buffer = ArrayPool<byte>.Shared.Rent(n);
+        var buffer = DecodedPixels.Rent(n);
         int row = bmp.Width * 4;
         if (bmp.RowBytes == row)
         {

@@ -35,6 +35,15 @@ public sealed class TextureCache : ITextureSource, IDisposable
     private readonly List<TextureEntry> _resident = new();
     private readonly List<TextureEntry> _scratch = new();
     private readonly SemaphoreSlim _workers;
+
+    /// <summary>
+    /// Decodes started and not yet uploaded, at most: about a screenful of posters. A thousand posters decoded
+    /// ahead of their uploads would each take a new large buffer, and the large-object heap then costs a
+    /// collection that stops the main thread while the menu draws.
+    /// </summary>
+    public const int MaxHeldDecodes = DecodedPixels.PooledPerSize;
+
+    private readonly SemaphoreSlim _held = new(MaxHeldDecodes);
     private int _inFlight;
     private long _pass;
     private long _serial;
@@ -43,7 +52,8 @@ public sealed class TextureCache : ITextureSource, IDisposable
     {
         _log = log;
         _gpu = gpu ?? new RaylibTextureGpu();
-        _workers = new SemaphoreSlim(workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+        int n = workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        _workers = new SemaphoreSlim(n);
     }
 
     /// <summary>Time the main thread may spend creating textures in one pass.</summary>
@@ -111,6 +121,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
         while ((made == 0 || Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs) && _decoded.TryDequeue(out var item))
         {
             var (entry, pixels) = item;
+            _held.Release();
             entry.DecodingWidth = 0;
             if (pixels is null)
             {
@@ -181,6 +192,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
         while (_decoded.TryDequeue(out var item))
         {
             item.Pixels?.Return();
+            _held.Release();
         }
     }
 
@@ -342,6 +354,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
+            await _held.WaitAsync().ConfigureAwait(false);
             await _workers.WaitAsync().ConfigureAwait(false);
             try
             {

@@ -25,6 +25,8 @@ public sealed class HttpService
     private readonly HashSet<HttpRequest> _inFlight = new();
     private readonly WorkerThread _worker;
     private long _frame;
+    private bool _kickedThisFrame;
+    private bool _heldBack;
 
     internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner)
     {
@@ -63,6 +65,7 @@ public sealed class HttpService
     public bool WaitUntilDispatched(TimeSpan timeout)
     {
         long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        KickHeldBack();
         var spin = default(SpinWait);
         while (!IsDispatched)
         {
@@ -124,6 +127,13 @@ public sealed class HttpService
 
     internal void SetFrame(long frame) => _frame = frame;
 
+    /// <summary>End of the main thread's frame: what was queued after its first request goes to the worker now.</summary>
+    internal void EndFrame()
+    {
+        KickHeldBack();
+        _kickedThisFrame = false;
+    }
+
     /// <summary>The transport has the request: its cancellation runs on the worker, not on the caller's thread.</summary>
     internal void CancelLater(HttpRequest request)
     {
@@ -153,7 +163,31 @@ public sealed class HttpService
         _inFlight.Clear();
     }
 
-    private void Kick() => _worker.Kick();
+    /// <summary>
+    /// Wakes the worker for the first request of a frame only; the rest of the frame's requests join its queue
+    /// and are handed over by that drain or at the end of the frame. Waking a thread per request cost a
+    /// thousand-film menu several milliseconds of its first frame.
+    /// </summary>
+    private void Kick()
+    {
+        if (_kickedThisFrame)
+        {
+            _heldBack = true;
+            return;
+        }
+
+        _kickedThisFrame = true;
+        _worker.Kick();
+    }
+
+    private void KickHeldBack()
+    {
+        if (_heldBack)
+        {
+            _heldBack = false;
+            _worker.Kick();
+        }
+    }
 
     private void Dispatch()
     {

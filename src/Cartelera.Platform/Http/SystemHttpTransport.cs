@@ -1,16 +1,47 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 
 namespace Cartelera.Platform.Http;
 
-/// <summary>The real transport: one shared HttpClient, the body read in full up to the size limit.</summary>
+/// <summary>
+/// The real transport: one shared HttpClient, the body read in full up to the size limit. At most
+/// <see cref="DefaultConnectionsPerOrigin"/> requests to one origin are on the wire at once; the rest wait their
+/// turn in the order they came, and their time limit only starts when they are sent, so waiting never makes a
+/// request fail. A thousand posters at once would otherwise open a thousand connections, whose buffers the
+/// collector then copies around while the menu is being drawn.
+/// </summary>
 public sealed class SystemHttpTransport : IHttpTransport
 {
+    public const int DefaultConnectionsPerOrigin = 64;
+
+    private static readonly TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(100);
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    });
+    })
+    {
+        // Each request has its own limit, counted from when it is sent (see Send).
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _origins = new(StringComparer.Ordinal);
+    private readonly int _perOrigin;
+    private readonly TimeSpan _timeout;
+
+    public SystemHttpTransport()
+        : this(DefaultConnectionsPerOrigin, s_defaultTimeout)
+    {
+    }
+
+    /// <summary>For tests: another number of requests on the wire per origin, and another time limit.</summary>
+    public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout)
+    {
+        _perOrigin = Math.Max(1, connectionsPerOrigin);
+        _timeout = timeout;
+    }
 
     public async Task<HttpTransportResult> GetAsync(string url, IProgress<float> progress, long maxBodyBytes, CancellationToken cancel)
     {
@@ -19,9 +50,37 @@ public sealed class SystemHttpTransport : IHttpTransport
             return HttpTransportResult.NoConnection($"Cannot resolve destination host: malformed link \"{url}\"");
         }
 
+        // Waiters are let in first come, first served.
+        var turn = _origins.GetOrAdd(uri.GetLeftPart(UriPartial.Authority), _ => new SemaphoreSlim(_perOrigin, _perOrigin));
         try
         {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            await turn.WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return HttpTransportResult.NoConnection("Request aborted");
+        }
+
+        try
+        {
+            return await Send(uri, progress, maxBodyBytes, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            turn.Release();
+        }
+    }
+
+    private async Task<HttpTransportResult> Send(Uri uri, IProgress<float> progress, long maxBodyBytes, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(_timeout);
+        try
+        {
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+
+            // The limit is for the answer to start; the body then takes its time, as before.
+            limit.CancelAfter(Timeout.InfiniteTimeSpan);
             if (!response.IsSuccessStatusCode)
             {
                 return HttpTransportResult.Status((int)response.StatusCode, response.ReasonPhrase ?? string.Empty);
@@ -34,15 +93,20 @@ public sealed class SystemHttpTransport : IHttpTransport
             }
 
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 16 * 1024);
+            if (length is > 0 and <= int.MaxValue)
+            {
+                return await ReadAnnounced(stream, (int)length.Value, progress, (int)response.StatusCode, cancel).ConfigureAwait(false);
+            }
 
-            // A thousand posters at once: the read buffer is borrowed, and a body of the announced length is handed
-            // over without a copy, so a burst leaves no garbage beyond the bodies themselves.
-            var buffer = ArrayPool<byte>.Shared.Rent(81920);
+            using var body = new MemoryStream(ReadBufferBytes);
+
+            // The read buffer is borrowed and small: one of a large-object size per request in flight would
+            // make the collector stop everything for the large-object heap.
+            var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferBytes);
             try
             {
                 int read;
-                while ((read = await stream.ReadAsync(buffer.AsMemory(0, 81920), cancel).ConfigureAwait(false)) > 0)
+                while ((read = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferBytes), cancel).ConfigureAwait(false)) > 0)
                 {
                     if (body.Length + read > maxBodyBytes)
                     {
@@ -50,10 +114,6 @@ public sealed class SystemHttpTransport : IHttpTransport
                     }
 
                     body.Write(buffer, 0, read);
-                    if (length is > 0)
-                    {
-                        progress.Report((float)body.Length / length.Value);
-                    }
                 }
             }
             finally
@@ -76,6 +136,28 @@ public sealed class SystemHttpTransport : IHttpTransport
         {
             return HttpTransportResult.NoConnection(e.GetBaseException().Message);
         }
+    }
+
+    private const int ReadBufferBytes = 16 * 1024;
+
+    /// <summary>A body of an announced length, read straight into the array that is handed over.</summary>
+    private static async Task<HttpTransportResult> ReadAnnounced(Stream stream, int length, IProgress<float> progress, int status, CancellationToken cancel)
+    {
+        var bytes = new byte[length];
+        int filled = 0;
+        while (filled < length)
+        {
+            int read = await stream.ReadAsync(bytes.AsMemory(filled, Math.Min(length - filled, 64 * 1024)), cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new IOException($"the answer ended after {filled} of its {length} bytes");
+            }
+
+            filled += read;
+            progress.Report((float)filled / length);
+        }
+
+        return HttpTransportResult.Ok(bytes, status);
     }
 
     private static HttpTransportResult TooLarge(long limit) => HttpTransportResult.TooLarge(limit);

@@ -75,6 +75,38 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void DecodesAhead_OfTheMainThread_HoldAtMostAScreenfulOfPixels_AndAllLandInLaterPasses()
+    {
+        using var host = Grid(out _);
+        var gpu = new FakeGpu();
+        using var cache = new TextureCache(new DiagnosticLog(), gpu);
+        var builder = new DrawListBuilder(new FakeMeasurer(), cache);
+        host.StepFrame();
+        builder.Build(host.Runtime, s_window, 0);
+        Assert.True(cache.Pending > TextureCache.MaxHeldDecodes, $"the screen and its neighbours want more than a screenful ({cache.Pending})");
+
+        // Nobody uploads: the workers stop once a screenful of pixels waits for the main thread.
+        var wait = Stopwatch.StartNew();
+        while (cache.Pending - cache.Decoding < TextureCache.MaxHeldDecodes && wait.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(200);
+        Assert.Equal(TextureCache.MaxHeldDecodes, cache.Pending - cache.Decoding);
+        Assert.True(cache.Decoding > 0, "the rest wait for room");
+
+        int asked = cache.Pending;
+        for (int i = 0; i < 40 && cache.Pending > 0; i++)
+        {
+            Pass(host, cache, builder);
+        }
+
+        Assert.Equal(0, cache.Pending);
+        Assert.True(gpu.Created >= asked, $"{gpu.Created} textures made of {asked} asked");
+    }
+
+    [Fact]
     public void ATextureIsFreedWithItsElement_AndAnImageShownAgainIsMadeAgain()
     {
         using var host = Grid(out _);
@@ -114,25 +146,28 @@ public class TextureCacheTests
         Assert.All(shown, t => Assert.True(gpu.Live.ContainsKey(t.Handle.Id), $"texture {t.Handle.Id} freed while on screen"));
     }
 
-    /// <summary>One pass as the window runs it: a frame, uploads, the draw list; decodes are let finish first.</summary>
+    /// <summary>
+    /// One pass as the window runs it: a frame, uploads, the draw list; decodes are let finish first, as far as
+    /// they can: at most <see cref="TextureCache.MaxHeldDecodes"/> wait for the main thread at once.
+    /// </summary>
     internal static List<DrawCommand> Pass(TestHost host, TextureCache cache, DrawListBuilder builder)
     {
         host.StepFrame();
         var wait = Stopwatch.StartNew();
-        while (cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 20)
-        {
-            Thread.Sleep(1);
-        }
-
+        LetDecodesLand(cache, wait);
         cache.UploadPending();
         builder.Build(host.Runtime, s_window, 0);
-        while (cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 20)
+        LetDecodesLand(cache, wait);
+        cache.UploadPending();
+        return builder.Build(host.Runtime, s_window, 0);
+    }
+
+    private static void LetDecodesLand(TextureCache cache, Stopwatch wait)
+    {
+        while (cache.Decoding > 0 && cache.Pending - cache.Decoding < TextureCache.MaxHeldDecodes && wait.Elapsed.TotalSeconds < 20)
         {
             Thread.Sleep(1);
         }
-
-        cache.UploadPending();
-        return builder.Build(host.Runtime, s_window, 0);
     }
 
     private static List<DrawCommand.Texture> Textures(List<DrawCommand> list) => list.OfType<DrawCommand.Texture>().ToList();

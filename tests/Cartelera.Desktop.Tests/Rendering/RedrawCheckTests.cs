@@ -77,7 +77,7 @@ public class RedrawCheckTests
             }
 
             var wait = Stopwatch.StartNew();
-            while (_cache.Decoding > 0 && wait.Elapsed.TotalSeconds < 10)
+            while (_cache.Decoding > 0 && _cache.Pending - _cache.Decoding < TextureCache.MaxHeldDecodes && wait.Elapsed.TotalSeconds < 10)
             {
                 Thread.Sleep(1);
             }

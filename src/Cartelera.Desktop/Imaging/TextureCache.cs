@@ -52,8 +52,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     {
         _log = log;
         _gpu = gpu ?? new RaylibTextureGpu();
-        int n = workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-        _workers = new SemaphoreSlim(n);
+        _workers = new SemaphoreSlim(workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
     }
 
     /// <summary>Time the main thread may spend creating textures in one pass.</summary>

@@ -6,7 +6,7 @@ namespace Cartelera.Desktop.Imaging;
 public sealed class DecodedPixels
 {
     // Their own pool, not the shared one: a poster's pixels are a large object, and a pool that keeps as many as
-    // the decodes in flight means a grid of a thousand posters allocates a dozen of them, not hundreds.
+    // the decodes allowed to wait for upload means a grid of a thousand posters allocates a few dozen, not hundreds.
     public const int PooledPerSize = 48;
 
     private static readonly ArrayPool<byte> s_pool = ArrayPool<byte>.Create(64 << 20, PooledPerSize);

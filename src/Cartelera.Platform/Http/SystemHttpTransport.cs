@@ -15,6 +15,8 @@ public sealed class SystemHttpTransport : IHttpTransport
 {
     public const int DefaultConnectionsPerOrigin = 64;
 
+    private const int ReadBufferBytes = 16 * 1024;
+
     private static readonly TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(100);
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -137,8 +139,6 @@ public sealed class SystemHttpTransport : IHttpTransport
             return HttpTransportResult.NoConnection(e.GetBaseException().Message);
         }
     }
-
-    private const int ReadBufferBytes = 16 * 1024;
 
     /// <summary>A body of an announced length, read straight into the array that is handed over.</summary>
     private static async Task<HttpTransportResult> ReadAnnounced(Stream stream, int length, IProgress<float> progress, int status, CancellationToken cancel)

@@ -4,6 +4,8 @@
 #   xvfb-run -s "-screen 0 1280x720x24" scripts/bench.sh scale
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# What the benches measure against (VLC's own player, nginx, PostgreSQL); a bench without its peer says so and goes on.
+bash scripts/install-system-packages.sh --bench || echo "bench: some system packages are missing" >&2
 out=artifacts/bench
 program="$out/Cartelera.Bench"
 if [ ! -x "$program" ] || [ -n "$(find src bench Directory.Build.props Directory.Packages.props -newer "$program" \

@@ -10,12 +10,15 @@
 #   postgresql wrk             the catalogue server's shared-store tests and bench (each starts its own)
 #   ffmpeg nginx               the loopback file server's video test clip, and its bench's peer; nginx also
 #                              fronts the catalogue server's instances in their tests and bench
+#   vlc-bin vlc-plugin-video-output
+#                              only with --bench: VLC's own player, the video bench's peer
 # With --run only what the program itself needs is installed.
 set -euo pipefail
 pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium fonts-dejavu-core)
 [ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
 [ "${1:-}" = "--run" ] || pkgs+=(ffmpeg nginx)
 [ "${1:-}" = "--run" ] || pkgs+=(postgresql wrk)
+[ "${1:-}" = "--bench" ] && pkgs+=(vlc-bin vlc-plugin-video-output)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

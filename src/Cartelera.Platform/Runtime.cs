@@ -112,6 +112,9 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Collects the young generation at the end of each screen switch (the window's host turns it on).</summary>
+    public bool CollectAfterSwitch { get; set; }
+
     /// <summary>Counts changes of the active screen's tree (objects added, moved, shown, hidden or destroyed; components added or started).</summary>
     public long TreeVersion { get; private set; }
 
@@ -470,6 +473,14 @@ public sealed class Runtime
                     RunCreation(c);
                 }
             }
+        }
+
+        if (CollectAfterSwitch)
+        {
+            // A new screen's objects all survive their first collection. Run here, in the pass that builds the
+            // screen, it promotes a 1,000-entry menu in 2-4 ms; left to chance it lands in one of the next passes,
+            // with the start steps' garbage on top (8-10 ms).
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
 
         ScreenLoaded?.Invoke(screen);

@@ -33,9 +33,9 @@ public sealed class Search : Component
         }
 
         // Hidden entries too: a word search shows again those an earlier filter hid.
-        list = posterContainer.Walk(includeHidden: true)
-            .Where(o => o.GetComponent<ImageLoader>() is not null)
-            .ToArray();
+        var found = new List<ScreenObject>();
+        posterContainer.CollectWith<ImageLoader>(found, includeHidden: true);
+        list = found.ToArray();
     }
 
     public void GetText()

@@ -143,7 +143,7 @@ public sealed class Movie : Component
         if (screen != ScreenNames.SagaMovieSelection)
         {
             // The entry template puts its star third in its walk: the entry, its caption, the star.
-            star = Object.Walk().Skip(2).FirstOrDefault();
+            star = Object.WalkAt(2);
             CheckRecentWatched();
             GetFavoriteValue();
         }

@@ -24,7 +24,7 @@ public sealed class SagasList : Component
 
     public void AddSaga(string name)
     {
-        if (!State.sagas.Contains(name))
+        if (State.sagaSet.Add(name))
         {
             State.sagas.Add(name);
         }

@@ -62,7 +62,7 @@ public sealed class Serie : Component
     private void SetStarColor(Rgba color)
     {
         // The entry template puts its star third in its walk: the entry, its caption, the star.
-        if (Object.Walk().Skip(2).FirstOrDefault()?.GetComponent<ImageElement>() is { } image)
+        if (Object.WalkAt(2)?.GetComponent<ImageElement>() is { } image)
         {
             image.Color = color;
         }

@@ -103,6 +103,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Connects the window to a runtime: textures follow destroyed objects, Ctrl+V reads the system clipboard.</summary>
     public void Attach(Runtime runtime)
     {
+        runtime.CollectAfterSwitch = true;
         runtime.ObjectDestroyed += Textures.OnObjectDestroyed;
         runtime.ObjectDestroyed += _video.OnObjectDestroyed;
         if (runtime.Services.Video is LibVlcVideoBackendFactory vlc && _video.DirectAvailable())

@@ -131,6 +131,59 @@ public sealed class ScreenObject
 
     public void MoveToLast() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The object at this place in <see cref="Walk"/>'s order, or null; walks no further and allocates nothing.</summary>
+    public ScreenObject? WalkAt(int index, bool includeHidden = false)
+    {
+        if (index < 0 || (!includeHidden && !ShownSelf))
+        {
+            return null;
+        }
+
+        int left = index;
+        return WalkAt(this, ref left, includeHidden);
+    }
+
+    private static ScreenObject? WalkAt(ScreenObject o, ref int left, bool includeHidden)
+    {
+        if (left-- == 0)
+        {
+            return o;
+        }
+
+        foreach (var c in o._children)
+        {
+            if ((includeHidden || c.ShownSelf) && WalkAt(c, ref left, includeHidden) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every object of <see cref="Walk"/> that has a component of a kind, in walk order, without an iterator.</summary>
+    public void CollectWith<T>(List<ScreenObject> into, bool includeHidden = false)
+        where T : class
+    {
+        if (!includeHidden && !ShownSelf)
+        {
+            return;
+        }
+
+        if (GetComponent<T>() is not null)
+        {
+            into.Add(this);
+        }
+
+        foreach (var c in _children)
+        {
+            if (includeHidden || c.ShownSelf)
+            {
+                c.CollectWith<T>(into, includeHidden);
+            }
+        }
+    }
+
     /// <summary>Depth-first walk, this object first, parents before children.</summary>
     public IEnumerable<ScreenObject> Walk(bool includeHidden = false)
     {

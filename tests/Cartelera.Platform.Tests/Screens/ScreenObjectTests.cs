@@ -26,6 +26,29 @@ public class ScreenObjectTests
         Assert.Equal(expected, string.Join(",", Tree().Walk(includeHidden).Select(o => o.Name)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalkAt_AndCollectWith_AgreeWithTheWalk(bool includeHidden)
+    {
+        var root = Tree();
+        root.Find("a/a2")!.AddComponent(new Probe(new List<string>(), "hidden"));
+        root.Find("b")!.AddComponent(new Probe(new List<string>(), "b"));
+        var walk = root.Walk(includeHidden).ToList();
+
+        for (int i = -1; i <= walk.Count; i++)
+        {
+            Assert.Same(i >= 0 && i < walk.Count ? walk[i] : null, root.WalkAt(i, includeHidden));
+        }
+
+        var found = new List<ScreenObject>();
+        root.CollectWith<Probe>(found, includeHidden);
+        Assert.Equal(walk.Where(o => o.GetComponent<Probe>() is not null), found);
+
+        root.Find("a")!.Hide();
+        Assert.Equal(includeHidden ? "a" : "b", root.WalkAt(1, includeHidden)?.Name);
+    }
+
     [Fact]
     public void ComponentLookups_FollowWalkOrder_AndAncestors()
     {

@@ -7,6 +7,7 @@ public sealed class SagasListState
 
     // Every film entry adds itself at start: a list walk each would make a 1,000-film menu quadratic.
     internal readonly HashSet<string> sagaSet = new(StringComparer.Ordinal);
+
     public string currentSaga = string.Empty;
     public string nameToShoW = string.Empty;
     public string chapterDescription = string.Empty;

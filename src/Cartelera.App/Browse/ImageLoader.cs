@@ -16,9 +16,6 @@ namespace Cartelera.App.Browse;
 /// </summary>
 public sealed class ImageLoader : Component, IPosterLoader
 {
-    public const double FirstRetryDelay = PosterRetry.FirstDelay;
-    public const double MaxRetryDelay = PosterRetry.MaxDelay;
-
     public bool animePoster;
     public ImageElement? imageToUpdate;
     public string imageUrl = string.Empty;
@@ -30,7 +27,7 @@ public sealed class ImageLoader : Component, IPosterLoader
     public bool visible;
     public bool active;
 
-    private double _retryDelay = FirstRetryDelay;
+    private readonly RetryBackOff _retry = new();
     private bool _downloadAsked;
 
     /// <summary>Raised once per received poster response, decoded or not (the anime grid's progress counts these).</summary>
@@ -100,24 +97,14 @@ public sealed class ImageLoader : Component, IPosterLoader
         DownloadImage();
     }
 
-    private IEnumerator<IWait?> Download()
-    {
-        var request = Runtime.Http.Get(imageUrl, ResponseBounds.Poster);
-        www = request;
-        yield return request;
-        if (request.Result != HttpResult.Success)
-        {
-            var delay = _retryDelay;
-            _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2);
-            yield return new WaitSeconds(delay);
-            DownloadImage();
-            yield break;
-        }
+    private IEnumerator<IWait?> Download() => PosterFetch.Fetch(Runtime, imageUrl, Received, _retry, DownloadImage, r => www = r);
 
+    private void Received(HttpRequest request)
+    {
         if (loaded)
         {
             // Another routine of this entry got its poster first.
-            yield break;
+            return;
         }
 
         loaded = true;
@@ -126,13 +113,7 @@ public sealed class ImageLoader : Component, IPosterLoader
             caption.Text = string.Empty;
         }
 
-        var image = Runtime.Images.Decode(request.Bytes);
-        if (image is not null && imageToUpdate is not null)
-        {
-            imageToUpdate.Sprite = Sprite.Whole(image);
-            imageToUpdate.Color = Rgba.White;
-        }
-
+        PosterFetch.Show(Runtime, request, imageToUpdate);
         PosterReceived?.Invoke(this);
     }
 }

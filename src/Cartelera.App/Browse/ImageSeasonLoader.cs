@@ -18,7 +18,7 @@ public sealed class ImageSeasonLoader : Component
     public string imageUrl = string.Empty;
     public HttpRequest? www;
 
-    private double _retryDelay = ImageLoader.FirstRetryDelay;
+    private readonly RetryBackOff _retry = new();
 
     /// <summary>Starts one more download, whatever is under way.</summary>
     public void DownloadImage() => StartRoutine(Download(), nameof(Download));
@@ -30,25 +30,6 @@ public sealed class ImageSeasonLoader : Component
         DownloadImage();
     }
 
-    private IEnumerator<IWait?> Download()
-    {
-        var request = Runtime.Http.Get(imageUrl, ResponseBounds.Poster);
-        www = request;
-        yield return request;
-        if (request.Result != HttpResult.Success)
-        {
-            var delay = _retryDelay;
-            _retryDelay = Math.Min(ImageLoader.MaxRetryDelay, _retryDelay * 2);
-            yield return new WaitSeconds(delay);
-            DownloadImage();
-            yield break;
-        }
-
-        _retryDelay = ImageLoader.FirstRetryDelay;
-        if (Runtime.Images.Decode(request.Bytes) is { } image && imageToUpdate is not null)
-        {
-            imageToUpdate.Sprite = Sprite.Whole(image);
-            imageToUpdate.Color = Rgba.White;
-        }
-    }
+    private IEnumerator<IWait?> Download() =>
+        PosterFetch.Fetch(Runtime, imageUrl, r => PosterFetch.Show(Runtime, r, imageToUpdate), _retry, DownloadImage, r => www = r);
 }

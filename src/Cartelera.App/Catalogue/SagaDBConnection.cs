@@ -18,7 +18,7 @@ public sealed class SagaDBConnection : Component
     public string info = string.Empty;
     public List<string> nombresPelis = new();
 
-    private double _retryDelay = PosterRetry.FirstDelay;
+    private readonly RetryBackOff _retry = new();
 
     private SagasList Sagas => Object.GetComponentInAncestors<SagasList>() ?? new SagasList(Runtime);
 
@@ -33,9 +33,7 @@ public sealed class SagaDBConnection : Component
             Log.Line("prueba fallida");
 
             // A server that keeps failing (an unknown saga answers 404) is not asked many times a second.
-            var delay = _retryDelay;
-            _retryDelay = Math.Min(PosterRetry.MaxDelay, _retryDelay * 2);
-            yield return new WaitSeconds(delay);
+            yield return _retry.Next();
             ObtenerDatos();
             yield break;
         }

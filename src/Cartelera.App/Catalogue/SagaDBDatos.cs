@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cartelera.App.Browse;
 using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
@@ -23,7 +22,7 @@ public sealed class SagaDBDatos : Component
     public int multilenguage;
     public HttpRequest? www;
 
-    private double _retryDelay = PosterRetry.FirstDelay;
+    private readonly RetryBackOff _retry = new();
 
     private CatalogueLinks Links => CatalogueLinks.For(Runtime);
 
@@ -74,28 +73,9 @@ public sealed class SagaDBDatos : Component
     public void DownloadImage(string value) => StartRoutine(downloadPoster(value), nameof(downloadPoster));
 
 #pragma warning disable IDE1006 // The routine keeps the name the screens know it by.
-    public IEnumerator<IWait?> downloadPoster(string value)
+    public IEnumerator<IWait?> downloadPoster(string value) => PosterFetch.Fetch(
+        Runtime, Links.Poster(value), r => PosterFetch.Show(Runtime, r, Object.GetComponent<ImageElement>()), _retry, () => DownloadImage(value), r => www = r);
 #pragma warning restore IDE1006
-    {
-        var request = Runtime.Http.Get(Links.Poster(value), ResponseBounds.Poster);
-        www = request;
-        yield return request;
-        if (request.Result != HttpResult.Success)
-        {
-            // Retried without limit, each time a little later, so a missing poster is not asked many times a second.
-            var delay = _retryDelay;
-            _retryDelay = Math.Min(PosterRetry.MaxDelay, _retryDelay * 2);
-            yield return new WaitSeconds(delay);
-            DownloadImage(value);
-            yield break;
-        }
-
-        if (Runtime.Images.Decode(request.Bytes) is { } image && Object.GetComponent<ImageElement>() is { } element)
-        {
-            element.Sprite = Sprite.Whole(image);
-            element.Color = Rgba.White;
-        }
-    }
 
     /// <summary>The tap: the film becomes current with its poster link and the screen of its language mode opens.</summary>
     public void SetValue()

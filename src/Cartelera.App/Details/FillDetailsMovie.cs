@@ -49,7 +49,7 @@ public sealed class FillDetailsMovie : Component
             // A poster file that does not decode leaves the template's own image.
             if (Runtime.Images.Decode(bytes) is { } image)
             {
-                Show(image);
+                PosterFetch.Show(image, imageToUpdate);
             }
             else
             {
@@ -63,21 +63,8 @@ public sealed class FillDetailsMovie : Component
     }
 
 #pragma warning disable IDE1006 // The routine keeps the name the screens know it by.
-    public IEnumerator<IWait?> downloadImage()
+    public IEnumerator<IWait?> downloadImage() => PosterFetch.Fetch(Runtime, url, r => PosterFetch.Show(Runtime, r, imageToUpdate));
 #pragma warning restore IDE1006
-    {
-        var request = Runtime.Http.Get(url, ResponseBounds.Poster);
-        yield return request;
-        if (request.Result != HttpResult.Success)
-        {
-            yield break;
-        }
-
-        if (Runtime.Images.Decode(request.Bytes) is { } image)
-        {
-            Show(image);
-        }
-    }
 
     public IEnumerator<IWait?> ObtenerInfo(string value)
     {
@@ -186,14 +173,5 @@ public sealed class FillDetailsMovie : Component
         copy.MoveToFirst();
         imageToUpdate = copy.GetComponentInTree<ImageElement>();
         return true;
-    }
-
-    private void Show(Image image)
-    {
-        if (imageToUpdate is not null)
-        {
-            imageToUpdate.Sprite = Sprite.Whole(image);
-            imageToUpdate.Color = Rgba.White;
-        }
     }
 }

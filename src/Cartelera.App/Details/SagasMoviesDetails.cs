@@ -26,22 +26,8 @@ public sealed class SagasMoviesDetails : Component
     public string url = string.Empty;
 
 #pragma warning disable IDE1006 // The routine keeps the name the screens know it by.
-    public IEnumerator<IWait?> downloadImage()
+    public IEnumerator<IWait?> downloadImage() => PosterFetch.Fetch(Runtime, url, r => PosterFetch.Show(Runtime, r, sagaImg));
 #pragma warning restore IDE1006
-    {
-        var request = Runtime.Http.Get(url, ResponseBounds.Poster);
-        yield return request;
-        if (request.Result != HttpResult.Success)
-        {
-            yield break;
-        }
-
-        if (Runtime.Images.Decode(request.Bytes) is { } image && sagaImg is not null)
-        {
-            sagaImg.Sprite = Sprite.Whole(image);
-            sagaImg.Color = Rgba.White;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -23,7 +23,7 @@ public static class SeriesPoster
 
         try
         {
-            Show(runtime.Images.Decode(runtime.Files.ReadAllBytes(path)), target);
+            PosterFetch.Show(runtime.Images.Decode(runtime.Files.ReadAllBytes(path)), target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -34,22 +34,6 @@ public static class SeriesPoster
     }
 
     /// <summary>Downloads the poster link and shows it; a failed request changes nothing and reports nothing.</summary>
-    public static IEnumerator<IWait?> Download(Runtime runtime, string url, ImageElement? target)
-    {
-        var request = runtime.Http.Get(url, ResponseBounds.Poster);
-        yield return request;
-        if (request.Result == HttpResult.Success)
-        {
-            Show(runtime.Images.Decode(request.Bytes), target);
-        }
-    }
-
-    private static void Show(Image? image, ImageElement? target)
-    {
-        if (image is not null && target is not null)
-        {
-            target.Sprite = Sprite.Whole(image);
-            target.Color = Rgba.White;
-        }
-    }
+    public static IEnumerator<IWait?> Download(Runtime runtime, string url, ImageElement? target) =>
+        PosterFetch.Fetch(runtime, url, r => PosterFetch.Show(runtime, r, target));
 }

@@ -33,17 +33,14 @@ public sealed class Runtime
 
     // What has work, kept between frames and rebuilt only after the tree changed.
     private readonly List<Component> _frameSteps = new();
-    private readonly List<ContactBox> _contactBoxes = new();
-    private List<(ContactBox A, ContactBox B)> _contacts = new();
-    private List<(ContactBox A, ContactBox B)> _contactsNow = new();
+    private readonly ContactChecks _contacts;
+    private readonly ScreenSwitcher _screens;
     private List<Action> _endOfFrame = new();
     private List<Action> _endOfFrameRunning = new();
     private bool _stepsStale = true;
-    private bool _boxesStale = true;
     private bool _layoutDirty = true;
     private bool _laidOutThisFrame;
     private string? _pendingLoad;
-    private bool _building;
     private ScreenObject? _selected;
 
     public Runtime(RuntimeServices services)
@@ -61,6 +58,8 @@ public sealed class Runtime
         Images = services.ImageDecoder;
         Device = services.Device;
         _driven = new object?[] { services.Ads, services.PlacementAds }.OfType<IFrameDriven>().ToArray();
+        _contacts = new ContactChecks(this);
+        _screens = new ScreenSwitcher(this, _contacts);
     }
 
     public RuntimeServices Services { get; }
@@ -89,12 +88,12 @@ public sealed class Runtime
 
     public ScreenLayouts Layouts { get; } = new();
 
-    public Screen? ActiveScreen { get; private set; }
+    public Screen? ActiveScreen => _screens.Active;
 
     /// <summary>The active screen's name, or empty text before the first screen.</summary>
     public string ActiveScreenName => ActiveScreen?.Name ?? string.Empty;
 
-    public BackgroundLoad? BackgroundLoad { get; private set; }
+    public BackgroundLoad? BackgroundLoad => _screens.Background;
 
     /// <summary>The currently selected control: set by a tap before its tap actions run, moved by Tab.</summary>
     public ScreenObject? Selected
@@ -160,7 +159,7 @@ public sealed class Runtime
     /// <summary>Loads the first screen at once.</summary>
     public void Boot(string name)
     {
-        Switch(name);
+        _screens.Switch(name);
         if (ActiveScreen is { } screen)
         {
             RunLayout(screen);
@@ -168,22 +167,7 @@ public sealed class Runtime
     }
 
     /// <summary>Begins preparing a screen with the switch held back. Replaces any earlier background load.</summary>
-    public BackgroundLoad LoadInBackground(string name)
-    {
-        if (BackgroundLoad is { } old)
-        {
-            old.IsDropped = true;
-        }
-
-        BackgroundLoad = new BackgroundLoad(name);
-        Log.Trace($"background load of \"{name}\"");
-        if (!Layouts.Contains(name))
-        {
-            Log.Trace($"no screen named \"{name}\"");
-        }
-
-        return BackgroundLoad;
-    }
+    public BackgroundLoad LoadInBackground(string name) => _screens.LoadInBackground(name);
 
     public void RequestQuit()
     {
@@ -212,10 +196,10 @@ public sealed class Runtime
         if (_pendingLoad is { } name)
         {
             _pendingLoad = null;
-            Switch(name);
+            _screens.Switch(name);
         }
 
-        AdvanceBackgroundLoad();
+        _screens.AdvanceBackgroundLoad();
         if (ActiveScreen is { } screen)
         {
             if (_layoutDirty)
@@ -223,7 +207,7 @@ public sealed class Runtime
                 RunLayout(screen);
             }
 
-            CheckContacts(screen);
+            _contacts.Check(screen, _laidOutThisFrame);
         }
 
         Prefs.Tick();
@@ -236,12 +220,7 @@ public sealed class Runtime
     /// <summary>Ends the active screen's objects, writes the preference store and closes the log.</summary>
     public void Shutdown()
     {
-        if (ActiveScreen is { } screen)
-        {
-            EndScreen(screen);
-            ActiveScreen = null;
-        }
-
+        _screens.EndActive();
         if (Prefs.IsDirty)
         {
             Prefs.Flush();
@@ -262,7 +241,7 @@ public sealed class Runtime
         TreeVersion++;
         VisualVersion++;
         _stepsStale = true;
-        _boxesStale = true;
+        _contacts.MarkStale();
         _layoutDirty = true;
     }
 
@@ -277,45 +256,13 @@ public sealed class Runtime
         Log.Trace(e.ToString());
     }
 
-    internal void Adopt(Screen screen, ScreenObject o)
-    {
-        MarkTreeChanged();
-        foreach (var x in o.Walk(includeHidden: true))
-        {
-            x.Screen = screen;
-        }
+    internal void Adopt(Screen screen, ScreenObject o) => _screens.Adopt(screen, o);
 
-        if (!screen.IsLive)
-        {
-            return;
-        }
-
-        bool parentShown = o.Parent is null || o.Parent.ShownInTree;
-        if (parentShown && o.ShownSelf)
-        {
-            MarkShown(o, true);
-        }
-    }
-
-    internal void RefreshShown(ScreenObject o)
-    {
-        MarkTreeChanged();
-        if (o.Screen is not { IsLive: true })
-        {
-            return;
-        }
-
-        bool parentShown = o.Parent is null || o.Parent.ShownInTree;
-        bool now = parentShown && o.ShownSelf;
-        if (now != o.ShownInTree)
-        {
-            MarkShown(o, now);
-        }
-    }
+    internal void RefreshShown(ScreenObject o) => _screens.RefreshShown(o);
 
     internal void RunCreation(Component c)
     {
-        if (c.IsCreated || _building)
+        if (c.IsCreated || _screens.Building)
         {
             return;
         }
@@ -329,210 +276,18 @@ public sealed class Runtime
         }
     }
 
-    internal void DestroyTree(ScreenObject root)
+    internal void DestroyTree(ScreenObject root) => _screens.DestroyTree(root);
+
+    /// <summary>Drops the start steps and image preparations still waiting on an ended screen's objects.</summary>
+    internal void ForgetPending(Screen old)
     {
-        var all = root.Walk(includeHidden: true).ToList();
-        foreach (var o in all.Where(o => o.ShownInTree))
-        {
-            foreach (var c in o.Components.ToList())
-            {
-                if (c.IsCreated && !c.IsEnded)
-                {
-                    Call(c, "disable", static x => x.RunDisable());
-                }
-            }
-        }
-
-        EndObjects(all);
-        root.Detach();
-        root.MarkDestroyed();
-        foreach (var o in all)
-        {
-            ObjectDestroyed?.Invoke(o);
-        }
-    }
-
-    private void MarkShown(ScreenObject o, bool shown)
-    {
-        if (shown)
-        {
-            var newlyShown = new List<ScreenObject>();
-            SetShownFlags(o, true, newlyShown);
-            if (_building)
-            {
-                return;
-            }
-
-            foreach (var x in newlyShown)
-            {
-                foreach (var c in x.Components.ToList())
-                {
-                    if (x.ShownInTree)
-                    {
-                        RunCreation(c);
-                    }
-                }
-            }
-        }
-        else
-        {
-            var hidden = new List<ScreenObject>();
-            SetShownFlags(o, false, hidden);
-            foreach (var x in hidden)
-            {
-                x.FirstLaidOutFrame = -1;
-                if (Selected == x)
-                {
-                    Selected = null;
-                }
-
-                foreach (var c in x.Components.ToList())
-                {
-                    if (c.IsCreated && !c.IsEnded)
-                    {
-                        Call(c, "disable", static y => y.RunDisable());
-                    }
-                }
-            }
-
-            Input.ForgetHidden();
-        }
-    }
-
-    private static void SetShownFlags(ScreenObject o, bool parentShown, List<ScreenObject> changed)
-    {
-        bool now = parentShown && o.ShownSelf;
-        if (now != o.ShownInTree)
-        {
-            o.SetShownInTree(now);
-            changed.Add(o);
-        }
-
-        foreach (var c in o.Children)
-        {
-            SetShownFlags(c, now, changed);
-        }
-    }
-
-    private void Switch(string name)
-    {
-        var build = Layouts.Get(name);
-        if (build is null)
-        {
-            Log.Trace($"no screen named \"{name}\"; the load is ignored");
-            return;
-        }
-
-        if (BackgroundLoad is { } bg)
-        {
-            if (bg.Target == name && bg.AllowSwitch)
-            {
-                bg.IsDone = true;
-            }
-            else
-            {
-                bg.IsDropped = true;
-            }
-
-            BackgroundLoad = null;
-        }
-
-        if (ActiveScreen is { } old)
-        {
-            EndScreen(old);
-        }
-
-        Selected = null;
-        Input.Reset();
-        _contacts.Clear();
-        MarkTreeChanged();
-        Log.Trace($"screen load \"{name}\"");
-
-        var screen = new Screen(this, name);
-        ActiveScreen = screen;
-        _building = true;
-        try
-        {
-            build(screen);
-        }
-        catch (Exception e)
-        {
-            ReportError($"building screen \"{name}\"", e);
-        }
-        finally
-        {
-            _building = false;
-        }
-
-        foreach (var o in screen.Walk().ToList())
-        {
-            foreach (var c in o.Components.ToList())
-            {
-                if (o.ShownInTree)
-                {
-                    RunCreation(c);
-                }
-            }
-        }
-
-        if (CollectAfterSwitch)
-        {
-            // A new screen's objects all survive their first collection. Run here, in the pass that builds the
-            // screen, it promotes a 1,000-entry menu in 2-4 ms; left to chance it lands in one of the next passes,
-            // with the start steps' garbage on top (8-10 ms).
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        }
-
-        ScreenLoaded?.Invoke(screen);
-    }
-
-    private void EndScreen(Screen old)
-    {
-        var all = old.Walk(includeHidden: true).ToList();
-        foreach (var o in all.Where(o => o.ShownInTree))
-        {
-            foreach (var c in o.Components.ToList())
-            {
-                if (c.IsCreated && !c.IsEnded)
-                {
-                    Call(c, "disable", static x => x.RunDisable());
-                }
-            }
-        }
-
-        EndObjects(all);
-        old.IsLive = false;
-        foreach (var r in old.Roots)
-        {
-            r.MarkDestroyed();
-        }
-
-        foreach (var o in all)
-        {
-            ObjectDestroyed?.Invoke(o);
-        }
-
         _pendingStart.RemoveAll(c => c.ObjectOrNull?.Screen == old);
         _pendingPrepared.RemoveAll(i => i.ObjectOrNull?.Screen == old);
     }
 
-    private void EndObjects(List<ScreenObject> all)
-    {
-        foreach (var o in all)
-        {
-            foreach (var c in o.Components.ToList())
-            {
-                if (c.IsCreated && !c.IsEnded)
-                {
-                    Call(c, "end", static x => x.RunEnd());
-                }
+    internal void RaiseObjectDestroyed(ScreenObject o) => ObjectDestroyed?.Invoke(o);
 
-                c.IsEnded = true;
-                Routines.StopAll(c);
-                c.AbortHeld();
-            }
-        }
-    }
+    internal void RaiseScreenLoaded(Screen screen) => ScreenLoaded?.Invoke(screen);
 
     private void RunPendingStarts()
     {
@@ -698,25 +453,6 @@ public sealed class Runtime
         _endOfFrameRunning.Clear();
     }
 
-    private void AdvanceBackgroundLoad()
-    {
-        if (BackgroundLoad is not { } bg || !Layouts.Contains(bg.Target))
-        {
-            return;
-        }
-
-        if (!bg.IsReady)
-        {
-            bg.PreparedFrames++;
-            bg.Progress = 0.9f * bg.PreparedFrames / BackgroundLoad.FramesToPrepare;
-        }
-
-        if (bg.IsReady && bg.AllowSwitch)
-        {
-            Switch(bg.Target);
-        }
-    }
-
     private void RunLayout(Screen screen)
     {
         _layoutDirty = false;
@@ -724,84 +460,6 @@ public sealed class Runtime
         LayoutVersion++;
         VisualVersion++;
         _laidOutThisFrame = true;
-    }
-
-    private void CheckContacts(Screen screen)
-    {
-        bool boxesChanged = _boxesStale;
-        if (_boxesStale)
-        {
-            _boxesStale = false;
-            _contactBoxes.Clear();
-            foreach (var root in screen.RootList)
-            {
-                CollectContactBoxes(root);
-            }
-        }
-
-        // Overlaps change only with the boxes or their rectangles.
-        if ((_contactBoxes.Count < 2 && _contacts.Count == 0) || (!boxesChanged && !_laidOutThisFrame))
-        {
-            return;
-        }
-
-        var boxes = _contactBoxes;
-        var now = _contactsNow;
-        now.Clear();
-        for (int i = 0; i < boxes.Count; i++)
-        {
-            for (int j = i + 1; j < boxes.Count; j++)
-            {
-                if (boxes[i].Object.Rect.Overlaps(boxes[j].Object.Rect))
-                {
-                    now.Add((boxes[i], boxes[j]));
-                }
-            }
-        }
-
-        (_contacts, _contactsNow) = (now, _contacts);
-        foreach (var pair in now)
-        {
-            if (!_contactsNow.Contains(pair))
-            {
-                NotifyContact(pair.A, pair.B);
-                NotifyContact(pair.B, pair.A);
-            }
-        }
-    }
-
-    private void CollectContactBoxes(ScreenObject o)
-    {
-        if (!o.ShownSelf)
-        {
-            return;
-        }
-
-        var components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ContactBox box)
-            {
-                _contactBoxes.Add(box);
-            }
-        }
-
-        var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            CollectContactBoxes(children[i]);
-        }
-    }
-
-    private void NotifyContact(ContactBox self, ContactBox other)
-    {
-        foreach (var h in self.Object.GetComponents<IContactHandler>().ToList())
-        {
-            if (h is Component c)
-            {
-                Call(c, "contact", x => ((IContactHandler)x).OnContactBegin(other.Object));
-            }
-        }
     }
 
     internal void Call(Component c, string step, Action<Component> action)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cartelera.Platform;
 
 namespace Cartelera.App.Common;
@@ -59,6 +60,15 @@ public sealed class AppSettings
     /// <summary>Whether the program starts the catalogue server inside itself (no catalogue link was given).</summary>
     public bool EmbeddedCatalogue { get; init; } = true;
 
+    /// <summary>
+    /// The loopback port the embedded catalogue server listens on. Fixed for use, since stored links name it;
+    /// CARTELERA_CATALOGUE_PORT moves it, so a test runs beside a copy of the program that holds the fixed one.
+    /// </summary>
+    public int CataloguePort { get; init; } = DefaultCataloguePort;
+
+    /// <summary>The embedded server's TLS port (CARTELERA_CATALOGUE_TLS_PORT), or null for its fixed one.</summary>
+    public int? CatalogueTlsPort { get; init; }
+
     /// <summary>Reads the overrides from the environment; endpoints not set on their own take the catalogue's scheme and host.</summary>
     public static AppSettings FromEnvironment(Func<string, string?>? read = null)
     {
@@ -66,10 +76,12 @@ public sealed class AppSettings
         string? Get(string name) => read(name) is { Length: > 0 } v ? v : null;
 
         var catalogue = Get("CARTELERA_CATALOGUE_URL");
-        var origin = catalogue is null ? DefaultOrigin : OriginOf(catalogue);
+        var port = Port(Get("CARTELERA_CATALOGUE_PORT")) ?? DefaultCataloguePort;
+        var embedded = port == DefaultCataloguePort ? DefaultOrigin : "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        var origin = catalogue is null ? embedded : OriginOf(catalogue);
         return new AppSettings
         {
-            CatalogueServerUrl = catalogue ?? DefaultOrigin,
+            CatalogueServerUrl = catalogue ?? embedded,
             PosterHostUrl = Get("CARTELERA_POSTER_URL") ?? origin,
             UpdateHostUrl = Get("CARTELERA_UPDATE_URL") ?? origin + "/update/",
             PremiereHostUrl = Get("CARTELERA_PREMIERE_URL") ?? origin,
@@ -78,8 +90,14 @@ public sealed class AppSettings
             AdsUrl = Get("CARTELERA_ADS_URL") ?? origin + "/ads/creative",
             SampleWebViewBaseUrl = origin + "/media/",
             EmbeddedCatalogue = catalogue is null,
+            CataloguePort = port,
+            CatalogueTlsPort = Port(Get("CARTELERA_CATALOGUE_TLS_PORT")),
         };
     }
+
+    /// <summary>A port given as a decimal number from 1 to 65535; anything else leaves the fixed one.</summary>
+    private static int? Port(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? p : null;
 
     private static string OriginOf(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : link.TrimEnd('/');

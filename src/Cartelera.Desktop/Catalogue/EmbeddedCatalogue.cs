@@ -6,7 +6,8 @@ namespace Cartelera.Desktop.Catalogue;
 
 /// <summary>
 /// The catalogue server started inside the program when no catalogue link was given. It listens on the fixed
-/// loopback port of the default settings, because the links stored in info files name that port.
+/// loopback port of the default settings, because the links stored in info files name that port (the settings
+/// move it only for tests).
 /// </summary>
 public static class EmbeddedCatalogue
 {
@@ -26,20 +27,25 @@ public static class EmbeddedCatalogue
             return null;
         }
 
+        // Kestrel starts on its own threads; waiting here, before the window exists, blocks nothing.
+        var host = CatalogueServerHost.StartAsync(OptionsFor(settings, privateDataPath)).GetAwaiter().GetResult();
+        log.Trace($"embedded catalogue server listening at {host.ListeningUrl} and {host.TlsListeningUrl}");
+        return host;
+    }
+
+    internal static CatalogueServerOptions OptionsFor(AppSettings settings, string privateDataPath)
+    {
         var folder = Path.Combine(privateDataPath, FolderName);
-        var options = new CatalogueServerOptions
+        return new CatalogueServerOptions
         {
-            ListenUrl = CatalogueServerOptions.DefaultListenUrl,
+            ListenUrl = settings.CataloguePort == CatalogueServerOptions.DefaultPort
+                ? CatalogueServerOptions.DefaultListenUrl
+                : "http://127.0.0.1:" + settings.CataloguePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
 
             // "media-tls:" links go out naming this port, so it is fixed like the plain one.
-            TlsPort = CatalogueServerOptions.DefaultTlsPort,
+            TlsPort = settings.CatalogueTlsPort ?? CatalogueServerOptions.DefaultTlsPort,
             DatabasePath = Path.Combine(folder, "catalogue.db"),
             DataDirectory = folder,
         };
-
-        // Kestrel starts on its own threads; waiting here, before the window exists, blocks nothing.
-        var host = CatalogueServerHost.StartAsync(options).GetAwaiter().GetResult();
-        log.Trace($"embedded catalogue server listening at {host.ListeningUrl} and {host.TlsListeningUrl}");
-        return host;
     }
 }

@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using Cartelera.App.Common;
 using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Catalogue;
+using Cartelera.Desktop.Tests.TestSupport;
 using Cartelera.Platform.Diagnostics;
 
 namespace Cartelera.Desktop.Tests.Catalogue;
@@ -20,41 +19,52 @@ public class EmbeddedCatalogueTests
     [Fact]
     public void ATakenPort_IsReportedInOneLine()
     {
-        using var blocker = new TcpListener(IPAddress.Loopback, CatalogueServerOptions.DefaultPort);
-        try
-        {
-            blocker.Start();
-        }
-        catch (SocketException)
-        {
-            // Something else holds the port already, which is the case under test too.
-        }
-
+        using var blocker = LoopbackPorts.Held();
+        int port = LoopbackPorts.PortOf(blocker);
         var dir = Directory.CreateTempSubdirectory().FullName;
-        var e = Assert.Throws<CatalogueServerPortInUseException>(() => EmbeddedCatalogue.StartIfWanted(new AppSettings(), dir, new DiagnosticLog()));
+        var e = Assert.Throws<CatalogueServerPortInUseException>(() => EmbeddedCatalogue.StartIfWanted(SettingsOn(port, LoopbackPorts.Free()), dir, new DiagnosticLog()));
         Assert.DoesNotContain('\n', e.Message);
-        Assert.Contains("47800", e.Message, StringComparison.Ordinal);
+        Assert.Contains("127.0.0.1:" + port, e.Message, StringComparison.Ordinal);
         Directory.Delete(dir, true);
     }
 
     [Fact]
-    public async Task TheDefaultSettingsReachTheEmbeddedServer()
+    public void TheDefaultSettings_NameTheFixedPortsThatStoredLinksName()
+    {
+        var settings = AppSettings.FromEnvironment(_ => null);
+        Assert.Equal("http://127.0.0.1:47800", settings.CatalogueServerUrl);
+        Assert.Equal("http://127.0.0.1:47800", settings.PosterHostUrl);
+
+        var options = EmbeddedCatalogue.OptionsFor(settings, "/datos");
+        Assert.Equal(new Uri("http://127.0.0.1:47800"), new Uri(options.ListenUrl));
+        Assert.Equal(47843, options.TlsPort);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("65536")]
+    [InlineData("-1")]
+    [InlineData("80a")]
+    [InlineData(" 81")]
+    public void APortThatIsNoPort_LeavesTheFixedOne(string text)
+    {
+        var settings = AppSettings.FromEnvironment(n => n is "CARTELERA_CATALOGUE_PORT" or "CARTELERA_CATALOGUE_TLS_PORT" ? text : null);
+        Assert.Equal(AppSettings.DefaultCataloguePort, settings.CataloguePort);
+        Assert.Null(settings.CatalogueTlsPort);
+        Assert.Equal(AppSettings.DefaultOrigin, settings.CatalogueServerUrl);
+    }
+
+    [Fact]
+    public async Task TheSettingsReachTheEmbeddedServer_OnTheirPorts()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
-        CatalogueServerHost? host;
-        try
-        {
-            host = EmbeddedCatalogue.StartIfWanted(new AppSettings(), dir, new DiagnosticLog());
-        }
-        catch (CatalogueServerPortInUseException)
-        {
-            // A running copy of the program holds the fixed port; nothing to check here then.
-            return;
-        }
+        int tlsPort = LoopbackPorts.Free();
+        var settings = SettingsOn(LoopbackPorts.Free(), tlsPort);
+        var host = EmbeddedCatalogue.StartIfWanted(settings, dir, new DiagnosticLog());
+        Assert.NotNull(host);
 
         await using (host)
         {
-            var settings = new AppSettings();
             using var http = new HttpClient();
             var list = await http.GetStringAsync(settings.CatalogueServerUrl + "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php");
             Assert.True(int.Parse(list.Split("|")[0], System.Globalization.CultureInfo.InvariantCulture) >= 200);
@@ -62,12 +72,19 @@ public class EmbeddedCatalogueTests
             Assert.Equal("image/jpeg", poster.Content.Headers.ContentType?.MediaType);
             Assert.True(File.Exists(Path.Combine(dir, EmbeddedCatalogue.FolderName, "catalogue.db")));
 
-            // "media-tls:" links name the fixed TLS port, and the web view is handed this key hash to trust.
-            Assert.Equal(new Uri("https://u.localhost:47843/"), host!.TlsBaseUrl);
-            Assert.Equal(CatalogueServerOptions.DefaultTlsPort, host.TlsListeningUrl!.Port);
+            // "media-tls:" links name the TLS port, and the web view is handed this key hash to trust.
+            Assert.Equal(new Uri($"https://u.localhost:{tlsPort}/"), host!.TlsBaseUrl);
+            Assert.Equal(tlsPort, host.TlsListeningUrl!.Port);
             Assert.True(Cartelera.Desktop.Web.ChromiumLauncher.IsKeyHash(host.TlsKeyHash!));
         }
 
         Directory.Delete(dir, true);
     }
+
+    private static AppSettings SettingsOn(int port, int tlsPort) => AppSettings.FromEnvironment(n => n switch
+    {
+        "CARTELERA_CATALOGUE_PORT" => port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "CARTELERA_CATALOGUE_TLS_PORT" => tlsPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => null,
+    });
 }

@@ -84,15 +84,8 @@ public sealed class ProgramLifetimeTests : IDisposable
     [WindowFact]
     public void Sigterm_EndsTheRunWhileTheEmbeddedCatalogueServerRuns()
     {
-        if (PortTaken(CatalogueServerOptions.DefaultListenUrl))
-        {
-            // Another run on this machine holds the fixed port; the port-taken test covers that road.
-            _output.WriteLine($"not run: {CatalogueServerOptions.DefaultListenUrl} is taken by another program");
-            return;
-        }
-
         var x = new X11Tools(Display());
-        using var program = DesktopProgram.StartIn(Display(), null, new Dictionary<string, string?> { ["CARTELERA_CATALOGUE_URL"] = null }, "--gallery");
+        using var program = DesktopProgram.StartIn(Display(), null, LoopbackPorts.EmbeddedCatalogueOn(LoopbackPorts.Free(), LoopbackPorts.Free()), "--gallery");
         x.WaitForWindow(program);
         program.WaitForLogLine("[platform] screen load \"WidgetGallery\"");
         Assert.Contains("embedded catalogue server listening", program.Log);
@@ -137,15 +130,16 @@ public sealed class ProgramLifetimeTests : IDisposable
     [WindowFact]
     public void TakenPort_WithTheLockOurs_LogsTheMessageShowsItAndExitsFour()
     {
-        // Held here, or already by another program: either way not by the program under test.
-        using var holder = TryHold(CatalogueServerOptions.DefaultListenUrl);
+        // Held here, as another program would: not by the program under test.
+        using var holder = LoopbackPorts.Held();
+        int port = LoopbackPorts.PortOf(holder);
         var x = new X11Tools(Display());
-        using var program = DesktopProgram.StartIn(Display(), null, new Dictionary<string, string?> { ["CARTELERA_CATALOGUE_URL"] = null }, "--gallery");
+        using var program = DesktopProgram.StartIn(Display(), null, LoopbackPorts.EmbeddedCatalogueOn(port, LoopbackPorts.Free()), "--gallery");
         var window = x.WaitForWindow(program);
         x.Run("xdotool", "key", "--window", window, "Return");
 
         Assert.Equal(DesktopHost.AlreadyRunningExitCode, program.WaitForExit());
-        Assert.Contains("47800", program.Log);
+        Assert.Contains("127.0.0.1:" + port, program.Log);
     }
 
     [ChromiumWindowFact]
@@ -283,27 +277,6 @@ public sealed class ProgramLifetimeTests : IDisposable
             }
 
             Thread.Sleep(100);
-        }
-    }
-
-    private static bool PortTaken(string url)
-    {
-        using var l = TryHold(url);
-        return l is null;
-    }
-
-    private static TcpListener? TryHold(string url)
-    {
-        var uri = new Uri(url);
-        var l = new TcpListener(IPAddress.Loopback, uri.Port);
-        try
-        {
-            l.Start();
-            return l;
-        }
-        catch (SocketException)
-        {
-            return null;
         }
     }
 }

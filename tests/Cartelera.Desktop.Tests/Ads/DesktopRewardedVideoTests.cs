@@ -111,9 +111,9 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
     {
         using var canned = endpoint switch
         {
-            "slow" => new CannedHttpServer(null),
-            "not json" => new CannedHttpServer("<html>anuncio</html>"),
-            "file clip" => new CannedHttpServer("{\"title\":\"x\",\"clip\":\"file:///etc/passwd\",\"link\":\"http://127.0.0.1/\"}"),
+            "slow" => StubHttpServer.Json(null),
+            "not json" => StubHttpServer.Json("<html>anuncio</html>"),
+            "file clip" => StubHttpServer.Json("{\"title\":\"x\",\"clip\":\"file:///etc/passwd\",\"link\":\"http://127.0.0.1/\"}"),
             _ => null,
         };
         var url = canned?.Url ?? endpoint switch

@@ -1,4 +1,5 @@
 using Cartelera.Desktop.Tests.Media;
+using Cartelera.Platform.Testing;
 
 namespace Cartelera.Desktop.Tests.Ads;
 
@@ -16,7 +17,7 @@ public sealed class RewardedVideoOnLibVlcTests
     public void RealClipOverHttp_PlaysToItsEnd_ThenRewardsAndCloses()
     {
         var clip = _vlc.MediaUrl(LibVlcFixture.ClipName);
-        using var endpoint = new CannedHttpServer($"{{\"title\":\"Prueba\",\"clip\":\"{clip}\",\"link\":\"\"}}");
+        using var endpoint = StubHttpServer.Json($"{{\"title\":\"Prueba\",\"clip\":\"{clip}\",\"link\":\"\"}}");
         using var host = AdsTestHost.Create(AdsTestHost.Settings(endpoint.Url), video: _vlc.Factory);
         var ad = host.Rewarded();
         var events = new List<string>();

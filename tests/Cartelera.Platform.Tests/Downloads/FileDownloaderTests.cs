@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cartelera.Platform.Downloads;
+using Cartelera.Platform.Testing;
 
 namespace Cartelera.Platform.Tests.Downloads;
 

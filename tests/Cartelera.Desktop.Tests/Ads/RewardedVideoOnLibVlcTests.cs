@@ -29,7 +29,14 @@ public sealed class RewardedVideoOnLibVlcTests
         ad.Show();
         host.StepFrame();
         var player = host.OverlayPlayer();
-        host.StepUntilReal(() => player.IsPrepared, "the clip is prepared", maxSeconds: 20);
+        try
+        {
+            host.StepUntilReal(() => player.IsPrepared, "the clip is prepared", maxSeconds: 20);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "\n" + string.Join("\n", host.LogSink.Lines.TakeLast(30)), e);
+        }
         Assert.Equal(2, player.Length, 1);
         Assert.Empty(events);
 

@@ -18,6 +18,9 @@ namespace Cartelera.Bench;
 /// </summary>
 public static partial class ServerBench
 {
+    private static readonly string[] WrkPaths = ["/usr/bin/wrk", "/usr/local/bin/wrk"];
+    private static readonly string[] NginxPaths = ["/usr/sbin/nginx", "/usr/bin/nginx"];
+
     private const int Connections = 200;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -25,8 +28,8 @@ public static partial class ServerBench
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], Inv) : 5;
-        var wrk = new[] { "/usr/bin/wrk", "/usr/local/bin/wrk" }.FirstOrDefault(File.Exists);
-        var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        var wrk = WrkPaths.FirstOrDefault(File.Exists);
+        var nginx = NginxPaths.FirstOrDefault(File.Exists);
         if (wrk is null || nginx is null)
         {
             Console.Error.WriteLine("The server bench needs wrk and nginx (scripts/install-system-packages.sh installs them).");

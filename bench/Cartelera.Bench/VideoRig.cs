@@ -56,7 +56,7 @@ public sealed class VideoRig : IDisposable
     /// <summary>Null (after a line on stderr) without libvlc.</summary>
     public static VideoRig? Open(string assets, string clip)
     {
-        var factory = LibVlcVideoBackendFactory.TryCreate(new DiagnosticLog(), new[] { "--quiet", "--no-video-title-show", "--aout=dummy" });
+        var factory = LibVlcVideoBackendFactory.TryCreate(new DiagnosticLog(), ["--quiet", "--no-video-title-show", "--aout=dummy"]);
         if (factory is null)
         {
             Console.Error.WriteLine("libvlc is missing: scripts/install-system-packages.sh installs it");

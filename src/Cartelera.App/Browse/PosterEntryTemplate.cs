@@ -1,7 +1,6 @@
 using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.App.Playback;
-using Cartelera.Platform.Layout;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
 

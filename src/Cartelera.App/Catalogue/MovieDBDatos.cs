@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cartelera.App.Browse;
 using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Cartelera.App.Browse;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
 

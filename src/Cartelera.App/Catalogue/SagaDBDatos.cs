@@ -1,8 +1,6 @@
 using System.Globalization;
 using Cartelera.App.Common;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Imaging;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;

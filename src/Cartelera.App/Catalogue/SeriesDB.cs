@@ -1,4 +1,3 @@
-using Cartelera.App.Browse;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;

@@ -1,4 +1,3 @@
-using Cartelera.App.Browse;
 using Cartelera.Platform;
 using Cartelera.Platform.Screens;
 

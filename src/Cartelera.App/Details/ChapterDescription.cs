@@ -1,6 +1,5 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Screens;
-using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Details;
 

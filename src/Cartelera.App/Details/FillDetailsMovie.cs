@@ -1,7 +1,6 @@
 using Cartelera.App.Catalogue;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;

@@ -1,6 +1,4 @@
 using Cartelera.App.Catalogue;
-using Cartelera.Platform.Http;
-using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;

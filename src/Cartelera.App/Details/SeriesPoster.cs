@@ -1,7 +1,5 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform;
-using Cartelera.Platform.Http;
-using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 

@@ -102,24 +102,24 @@ public sealed class CatalogueService
                 // Mode and three links, without genres.
                 return LinksRecord(snapshot.Films[at.Key]);
             case AnswerKind.Synopsis:
-            {
-                // Title, synopsis, then the same info record that the info endpoint gives.
-                var film = snapshot.Films[at.Key];
-                return film.Name + "|" + film.Synopsis + "|" + InfoRecord(film);
-            }
+                {
+                    // Title, synopsis, then the same info record that the info endpoint gives.
+                    var film = snapshot.Films[at.Key];
+                    return film.Name + "|" + film.Synopsis + "|" + InfoRecord(film);
+                }
 
             case AnswerKind.SagaFilmList:
-            {
-                var keys = snapshot.SagaFilms[at.Key];
-                return string.Join('|', keys.Prepend(keys.Count.ToString(CultureInfo.InvariantCulture)));
-            }
+                {
+                    var keys = snapshot.SagaFilms[at.Key];
+                    return string.Join('|', keys.Prepend(keys.Count.ToString(CultureInfo.InvariantCulture)));
+                }
 
             case AnswerKind.SeriesGenres:
-            {
-                // "castellano" first for a series that has a Castilian version.
-                var series = snapshot.Series[at.Key].Record;
-                return string.Join('|', series.Castellano ? series.Genres.Prepend("castellano") : series.Genres);
-            }
+                {
+                    // "castellano" first for a series that has a Castilian version.
+                    var series = snapshot.Series[at.Key].Record;
+                    return string.Join('|', series.Castellano ? series.Genres.Prepend("castellano") : series.Genres);
+                }
 
             case AnswerKind.SeasonCount:
                 return snapshot.Series[at.Key].Seasons.Count.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,4 @@
 using System.Text;
-using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Http;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Cartelera.Platform.Diagnostics;
-using Cartelera.Platform.Screens;
 using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Http;

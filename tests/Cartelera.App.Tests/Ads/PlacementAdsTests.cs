@@ -32,7 +32,7 @@ public class PlacementAdsTests
         Assert.Empty(sdk.BannersShown);
         Assert.Null(sdk.BannerPosition);
         host.StepSeconds(0.1);
-        Assert.Equal(new[] { "banner" }, sdk.BannersShown);
+        Assert.Equal(["banner"], sdk.BannersShown);
         Assert.Equal(BannerPosition.BottomLeft, sdk.BannerPosition);
 
         host.StepSeconds(3);
@@ -45,7 +45,7 @@ public class PlacementAdsTests
         using var host = Host(() => new BannerGameAds { placementId = "banner2" });
         host.LoadScreen(Screen);
         host.StepFrame();
-        Assert.Equal(new[] { "banner2" }, host.PlacementAds.BannersShown);
+        Assert.Equal(["banner2"], host.PlacementAds.BannersShown);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class PlacementAdsTests
         Assert.Empty(host.PlacementAds.Shown);
         host.PlacementAds.MakeReady("video");
         ads.ShowVideoAd();
-        Assert.Equal(new[] { "video" }, host.PlacementAds.Shown);
+        Assert.Equal(["video"], host.PlacementAds.Shown);
     }
 
     [Theory]

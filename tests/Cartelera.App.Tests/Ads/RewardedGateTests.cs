@@ -174,7 +174,7 @@ public class RewardedGateTests
         using var host = PlacementGate(out var gate);
         host.PlacementAds.MakeReady("rewardedVideo");
         gate().ShowRewardedVideo();
-        Assert.Equal(new[] { "rewardedVideo" }, host.PlacementAds.Shown);
+        Assert.Equal(["rewardedVideo"], host.PlacementAds.Shown);
 
         host.PlacementAds.Finish(placement, result);
         host.StepSeconds(8);

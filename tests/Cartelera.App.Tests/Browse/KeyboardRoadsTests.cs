@@ -1,11 +1,9 @@
 using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
-using Cartelera.App.Details;
 using Cartelera.App.Shell.Layouts;
 using Cartelera.App.Tests.Details;
 using Cartelera.Platform.Input;
-using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 

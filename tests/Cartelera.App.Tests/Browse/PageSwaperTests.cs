@@ -80,7 +80,7 @@ public class PageSwaperTests
             shares.Add(swaper.Object.Layout.X / -Width);
         }
 
-        Assert.Equal(new[] { 0.15625f, 0.5f, 0.84375f, 1f, 1f, 1f }, shares);
+        Assert.Equal([0.15625f, 0.5f, 0.84375f, 1f, 1f, 1f], shares);
         Assert.True(glide.IsFinished);
     }
 }

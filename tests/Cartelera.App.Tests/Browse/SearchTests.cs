@@ -72,8 +72,8 @@ public class SearchTests
         Search(host, "pelicula trek TREK");
 
         // "pelicula" does not find "Película"; both spellings of trek find Star Trek, once.
-        Assert.Equal(new[] { "StarTrek" }, SearchOf(host).matches.Select(e => e.Name));
-        Assert.Equal(new[] { "pelicula", "trek", "TREK" }, SearchOf(host).keyWords);
+        Assert.Equal(["StarTrek"], SearchOf(host).matches.Select(e => e.Name));
+        Assert.Equal(["pelicula", "trek", "TREK"], SearchOf(host).keyWords!);
     }
 
     [Fact]
@@ -81,11 +81,11 @@ public class SearchTests
     {
         using var host = FilmMenu();
         Search(host, "casa");
-        Assert.Equal(new[] { "CasaDePapel" }, Shown(host));
+        Assert.Equal(["CasaDePapel"], Shown(host));
 
         Search(host, "otra");
-        Assert.Equal(new[] { "Otra" }, Shown(host));
-        Assert.Equal(new[] { "Otra" }, SearchOf(host).matches.Select(e => e.Name));
+        Assert.Equal(["Otra"], Shown(host));
+        Assert.Equal(["Otra"], SearchOf(host).matches.Select(e => e.Name));
     }
 
     [Fact]
@@ -93,14 +93,14 @@ public class SearchTests
     {
         using var host = FilmMenu();
         Genre(host, "GeneroComedia");
-        Assert.Equal(new[] { "Otra" }, Shown(host));
+        Assert.Equal(["Otra"], Shown(host));
         host.Tap(SearchOf(host).inputText!.Object);
         host.Type("zzz");
         host.PressKey(Key.Enter);
 
         var field = SearchOf(host).inputText!;
         var notice = host.Find("SinCoincidencias")!;
-        Assert.Equal(new[] { "StarTrek", "LaGuerraDeLasWARS", "CasaDePapel", "Película", "Otra" }, Shown(host));
+        Assert.Equal(["StarTrek", "LaGuerraDeLasWARS", "CasaDePapel", "Película", "Otra"], Shown(host));
         Assert.False(host.Find("MostrarTodo")!.ShownSelf);
         Assert.True(notice.ShownSelf);
         Assert.False(field.Object.ShownSelf);
@@ -114,7 +114,7 @@ public class SearchTests
         // The field had the focus when the notice took its place: typing goes on without a new tap.
         host.Type("casa");
         host.PressKey(Key.Enter);
-        Assert.Equal(new[] { "CasaDePapel" }, Shown(host));
+        Assert.Equal(["CasaDePapel"], Shown(host));
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class SearchTests
         host.Tap(SearchOf(host).inputText!.Object);
         host.PressKey(Key.Enter);
 
-        Assert.Equal(new[] { "CasaDePapel", "Película" }, Shown(host));
+        Assert.Equal(["CasaDePapel", "Película"], Shown(host));
         Assert.Null(SearchOf(host).writtenWords);
     }
 
@@ -166,7 +166,7 @@ public class SearchTests
 
         host.Tap("Todo");
 
-        Assert.Equal(new[] { "StarTrek", "LaGuerraDeLasWARS", "CasaDePapel", "Película", "Otra" }, Shown(host));
+        Assert.Equal(["StarTrek", "LaGuerraDeLasWARS", "CasaDePapel", "Película", "Otra"], Shown(host));
         Assert.False(host.Find("MostrarTodo")!.ShownSelf);
         Assert.Empty(SearchOf(host).matches);
         Assert.Equal(1000, SearchOf(host).list.Length);
@@ -186,7 +186,7 @@ public class SearchTests
         host.StepFrames(2);
         host.Tap("Favoritas");
 
-        Assert.Equal(new[] { "StarTrek", "Otra" }, Shown(host));
+        Assert.Equal(["StarTrek", "Otra"], Shown(host));
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class SearchTests
 
         host.Tap("VistasRecientemente");
 
-        Assert.Equal(new[] { "StarTrek", "Otra" }, Shown(host));
+        Assert.Equal(["StarTrek", "Otra"], Shown(host));
     }
 
     [Theory]
@@ -214,8 +214,8 @@ public class SearchTests
         host.StepFrames(2);
         var entries = SearchOf(host).list.Where(e => e.ShownSelf).Take(3).ToList();
         Assert.Equal(3, entries.Count);
-        entries[0].GetComponent<Serie>()!.SetGenre(new[] { "castellano", "Terror" });
-        entries[1].GetComponent<Serie>()!.SetGenre(new[] { "Terror", "Drama" });
+        entries[0].GetComponent<Serie>()!.SetGenre(["castellano", "Terror"]);
+        entries[1].GetComponent<Serie>()!.SetGenre(["Terror", "Drama"]);
         entries[2].GetComponent<Serie>()!.MakeFavorite();
 
         Genre(host, "GeneroTerror");
@@ -237,7 +237,7 @@ public class SearchTests
         host.StepFrame();
 
         var asked = host.Transport.Requests.Where(r => r.Contains("PeliculasGenerosEnlaces", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "CasaDePapel", "Película" }.Select(k => TestApp.Links(host).FilmInfo(k)), asked);
+        Assert.Equal(new List<string> { "CasaDePapel", "Película" }.Select(k => TestApp.Links(host).FilmInfo(k)), asked);
     }
 
     [Fact]
@@ -247,8 +247,8 @@ public class SearchTests
         host.LoadScreen(ScreenNames.AnimeSelection);
         host.StepFrames(2);
         var entries = SearchOf(host).list.Where(e => e.ShownSelf).Take(2).ToList();
-        entries[0].GetComponent<Serie>()!.SetGenre(new[] { "Terror" });
-        entries[1].GetComponent<Serie>()!.SetGenre(new[] { "Terror" });
+        entries[0].GetComponent<Serie>()!.SetGenre(["Terror"]);
+        entries[1].GetComponent<Serie>()!.SetGenre(["Terror"]);
         Genre(host, "GeneroTerror");
         foreach (var e in entries)
         {

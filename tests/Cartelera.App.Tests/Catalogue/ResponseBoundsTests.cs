@@ -3,7 +3,6 @@ using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Screens;
-using Cartelera.Platform.Testing;
 
 namespace Cartelera.App.Tests.Catalogue;
 

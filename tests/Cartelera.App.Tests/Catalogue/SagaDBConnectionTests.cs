@@ -64,6 +64,6 @@ public class SagaDBConnectionTests
         host.StepFrames(3);
 
         Assert.Equal(2, host.Transport.CountOf(ListLink));
-        Assert.Equal(new[] { "A" }, ShownFilms(host));
+        Assert.Equal(["A"], ShownFilms(host));
     }
 }

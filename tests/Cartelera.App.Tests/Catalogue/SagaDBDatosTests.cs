@@ -76,7 +76,7 @@ public class SagaDBDatosTests
 
         Assert.Equal(ScreenNames.SagaMovieSelection, host.Runtime.ActiveScreenName);
         Assert.Equal("A", new SagasList(host.Runtime).GetCurrentSaga());
-        Assert.Equal(new[] { "B" }, SagaDBConnectionTests.ShownFilms(host));
+        Assert.Equal(["B"], SagaDBConnectionTests.ShownFilms(host));
     }
 
     [Theory]

@@ -75,13 +75,13 @@ public class ChapterDescriptionTests
 
         var list = host.Screen.FindComponent<SeriesChapterDetails>()!.instantiatedChapterList!;
         Assert.Equal("Abc12(Clone)", list.Name);
-        Assert.Equal(new[] { "9", "10", "11" }, list.Children.Select(c => c.Name));
-        Assert.Equal(new[] { "9", "10", "11" }, list.Children.Select(c => c.GetComponentInTree<TextLabel>()!.Text));
+        Assert.Equal(["9", "10", "11"], list.Children.Select(c => c.Name));
+        Assert.Equal(["9", "10", "11"], list.Children.Select(c => c.GetComponentInTree<TextLabel>()!.Text));
         var records = list.Children.Select(c => c.GetComponent<ChapterDescription>()!).ToList();
-        Assert.Equal(new[] { "c09.mp4", "c10.mp4", "c11.mp4" }, records.Select(r => r.chapterLink[^7..]));
+        Assert.Equal(["c09.mp4", "c10.mp4", "c11.mp4"], records.Select(r => r.chapterLink[^7..]));
         var site = AppSettings.Of(host.Runtime).WebSiteUrl.TrimEnd('/');
         Assert.Equal(site + "/abc/c09.mp4", records[0].chapterLink2);
-        Assert.Equal(new[] { "A", "B", "B" }, records.Select(r => r.chapterDescription));
+        Assert.Equal(["A", "B", "B"], records.Select(r => r.chapterDescription));
         Assert.Contains(host.AppLog, l => l.StartsWith("1 ", StringComparison.Ordinal) && l.Contains("\n3 ", StringComparison.Ordinal));
     }
 

@@ -67,7 +67,7 @@ public class FillDetailsMovieTests
         }
 
         // The links are logged first, in their order.
-        Assert.Equal(new[] { "http://v.test/1.mp4", "empty", "http://v.test/3.mp4" }, host.AppLog.Take(3));
+        Assert.Equal(["http://v.test/1.mp4", "empty", "http://v.test/3.mp4"], host.AppLog.Take(3));
     }
 
     [Theory]

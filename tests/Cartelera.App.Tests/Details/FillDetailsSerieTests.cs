@@ -4,7 +4,6 @@ using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.App.Shell.Layouts;
 using Cartelera.Platform.Testing;
-using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Tests.Details;
 

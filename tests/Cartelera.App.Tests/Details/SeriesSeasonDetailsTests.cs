@@ -83,13 +83,13 @@ public class SeriesSeasonDetailsTests
         host.Tap("Latino");
         host.StepFrames(3);
         Assert.False(SeriesFixture.Store(host).castellano);
-        Assert.Equal(new[] { "1", "2" }, ShownSeasons(host));
+        Assert.Equal(["1", "2"], ShownSeasons(host));
 
         host.Tap("Castellano");
         host.StepFrames(3);
         Assert.True(SeriesFixture.Store(host).castellano);
         Assert.Single(host.Find("Temporadas")!.Children);
-        Assert.Equal(new[] { "1", "2" }, ShownSeasons(host));
+        Assert.Equal(["1", "2"], ShownSeasons(host));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class SeriesSeasonDetailsTests
         var details = Details(host);
         Assert.Equal("LosSimpsons(Clone)", details.instantiatedSeasonsList!.Name);
         Assert.True(details.scrollbar!.Object.ShownSelf);
-        Assert.Equal(new[] { "1", "2" }, ShownSeasons(host));
+        Assert.Equal(["1", "2"], ShownSeasons(host));
     }
 
     [Fact]

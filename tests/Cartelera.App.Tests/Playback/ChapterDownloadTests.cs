@@ -154,7 +154,7 @@ public sealed class ChapterDownloadTests : IDisposable
         Assert.Equal((LocalUrl + "capitulo-Abc-2-2.mkv", "capitulo-Abc-2-2.mkv"), (records[1].chapterLink, records[1].chapterLink2));
         Assert.Equal((LocalUrl + "mio.mp4", "mio.mp4"), (records[2].chapterLink, records[2].chapterLink2));
         Assert.Equal("local:../fuera.mp4", records[3].chapterLink);
-        Assert.Equal(new[] { false, true, true, false }, records.Take(4).Select(r => r.Object.FindChild("Guardado")!.ShownSelf));
+        Assert.Equal([false, true, true, false], records.Take(4).Select(r => r.Object.FindChild("Guardado")!.ShownSelf));
 
         // The tap's swap hands the loopback server the file name and the player the loopback link.
         records[1].SetChapterValues();

@@ -30,7 +30,7 @@ public class LanguageChoiceTests
     {
         using var host = ChoiceFor(link, link2, link3);
 
-        var shown = new[] { "Castellano", "Latino", "Ingles" }.Where(n => host.Find(n) is not null);
+        var shown = new List<string> { "Castellano", "Latino", "Ingles" }.Where(n => host.Find(n) is not null);
         Assert.Equal(buttons, string.Join(",", shown));
         Assert.Equal(buttons.Length == 0, host.ShownTexts().Contains(MovieLanguageSelectionLayout.NoVersionsText));
         Assert.Contains("La película", host.ShownTexts());

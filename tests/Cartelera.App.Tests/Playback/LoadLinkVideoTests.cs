@@ -1,5 +1,4 @@
 using Cartelera.App.Playback;
-using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 using static Cartelera.App.Tests.Playback.PlayerFixture;
 
@@ -36,7 +35,7 @@ public class LoadLinkVideoTests
         using (var host = FilmPlayer("http://v.test/1.mp4", refused))
         {
             host.StepFrame();
-            Assert.Equal(new[] { "http://v.test/1.mp4" }, Backend(host).Opened);
+            Assert.Equal(["http://v.test/1.mp4"], Backend(host).Opened);
             Assert.Single(host.LogSink.Lines, l => l.StartsWith("[warning] video link refused", StringComparison.Ordinal));
             Assert.Single(host.AppLog, LoadLinkVideo.IncompatibleMessage);
         }
@@ -67,7 +66,7 @@ public class LoadLinkVideoTests
         b.Fail("the source could not be opened");
         host.StepFrame();
 
-        Assert.Equal(new[] { "http://v.test/e.mp4", "http://v.test/1.mp4" }, b.Opened);
+        Assert.Equal(["http://v.test/e.mp4", "http://v.test/1.mp4"], b.Opened);
         Assert.Equal("http://v.test/1.mp4\r\n", Loader(host).Url);
         Assert.Equal("http://v.test/e.mp4\n", Loader(host).Url2);
         Assert.Equal("http://v.test/e.mp4\n", new Cartelera.App.Catalogue.MoviesList(host.Runtime).GetLink2(Film));
@@ -83,7 +82,7 @@ public class LoadLinkVideoTests
         b.Fail("again");
         host.StepFrame();
 
-        Assert.Equal(new[] { "http://v.test/2.mp4", "https://onedrive.live.com/download.aspx?cid=1&resid=2" }, b.Opened);
+        Assert.Equal(["http://v.test/2.mp4", "https://onedrive.live.com/download.aspx?cid=1&resid=2"], b.Opened);
         Assert.Single(host.AppLog, LoadLinkVideo.IncompatibleMessage);
     }
 

@@ -9,9 +9,9 @@ public class LocalHostTests
 {
     public static TheoryData<int, int[]> Sizes => new()
     {
-        { 1000, new[] { 1000 } },
-        { 65536, new[] { 65536 } },
-        { 65537, new[] { 65536, 1 } },
+        { 1000, [1000] },
+        { 65536, [65536] },
+        { 65537, [65536, 1] },
         { 0, Array.Empty<int>() },
     };
 

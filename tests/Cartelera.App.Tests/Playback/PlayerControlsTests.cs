@@ -116,7 +116,7 @@ public class PlayerControlsTests
         }));
         host.LoadScreen("Pistas");
         var hints = host.Screen.FindComponents<InstructiveText>();
-        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, hints.Select(h => h.randomNumber).Distinct().Order());
+        Assert.Equal([1, 2, 3, 4, 5], hints.Select(h => h.randomNumber).Distinct().Order());
         var sample = hints.First(h => h.randomNumber == 1);
         Assert.Equal("*EL TIEMPO DE CARGA DE LA PELICULA DEPENDE DE LA VELOCIDAD DE TU CONEXIÓN", sample.textField1!.Text);
     }

@@ -109,7 +109,7 @@ public class SampleWebViewTests
         Assert.Empty(view.Loaded);
 
         host.StepUntil(() => view.Loaded.Count > 0, "the page is loaded");
-        Assert.Equal(new[] { "jpg", "js", "html" }.Select(e => assets + "/reproductor." + e), host.Transport.Requests);
+        Assert.Equal(new List<string> { "jpg", "js", "html" }.Select(e => assets + "/reproductor." + e), host.Transport.Requests);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(host.DataDir, "reproductor.jpg")));
         Assert.Equal("js", File.ReadAllText(Path.Combine(host.DataDir, "reproductor.js")));
         Assert.Equal(string.Empty, File.ReadAllText(Path.Combine(host.DataDir, "reproductor.html")));
@@ -153,15 +153,12 @@ public class SampleWebViewTests
         view.Callbacks.Loaded!("https://cdn.test/otra");
 
         Assert.Equal(
-            new[]
-            {
-                "CallOnStarted[https://cdn.test/v.mp4]",
+            ["CallOnStarted[https://cdn.test/v.mp4]",
                 "CallOnHooked[https://cdn.test/v.mp4]",
                 "CallOnLoaded[https://cdn.test/v.mp4]",
                 "CallFromJS[ua=Mozilla/5.0 HeadlessChrome/156]",
                 "CallOnError[net::ERR_CONNECTION_REFUSED]",
-                "CallOnLoaded[https://cdn.test/otra]",
-            },
+                "CallOnLoaded[https://cdn.test/otra]",],
             host.AppLog.SkipWhile(l => !l.StartsWith("Call", StringComparison.Ordinal)));
         Assert.Equal(new[] { SampleWebView.UserAgentScript, SampleWebView.UserAgentScript }, view.Scripts);
         Assert.Equal("appBridge.postMessage('ua=' + navigator.userAgent)", SampleWebView.UserAgentScript);

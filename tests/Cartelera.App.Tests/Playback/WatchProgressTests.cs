@@ -52,7 +52,7 @@ public class WatchProgressTests
         host.StepFrames(3);
 
         var bars = keys.Select(k => host.Find(k)!.FindChild(WatchProgress.BarName)!).ToList();
-        Assert.Equal(new[] { false, false, false, true, false, false }, bars.Select(b => b.ShownSelf));
+        Assert.Equal([false, false, false, true, false, false], bars.Select(b => b.ShownSelf));
         Assert.Equal(0.25f, bars[3].GetComponent<ProgressBar>()!.Normalized, 3);
     }
 }

@@ -1,5 +1,4 @@
 using Cartelera.App.Common;
-using Cartelera.App.Startup;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 
@@ -61,7 +60,7 @@ public class DescargarListasInicioTests
         }
 
         var numbers = host.AppLog.Where(l => float.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _)).ToList();
-        Assert.Equal(new[] { "0", "0.25", "0.5", "0.75" }, numbers);
+        Assert.Equal(["0", "0.25", "0.5", "0.75"], numbers);
         Assert.Equal("descarga", host.AppLog.SkipWhile(l => l != "0.75").ElementAt(1));
         Assert.Equal(new[] { 0f, 1 / 16f, 2 / 16f, 3 / 16f, 4 / 16f, 5 / 16f, 6 / 16f, 7 / 16f }, shown.Distinct());
     }
@@ -75,11 +74,11 @@ public class DescargarListasInicioTests
             .Answer(SeriesLink, "1|s|S", 8));
 
         host.StepUntil(() => MarksIn(host).Count == 3, "the restarted film list arrives");
-        Assert.Equal(new[] { "descarga", "prueba fallida", "descarga" }, MarksIn(host));
+        Assert.Equal(["descarga", "prueba fallida", "descarga"], MarksIn(host));
         Assert.Equal(ScreenNames.Start, host.Runtime.ActiveScreenName);
 
         host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.MovieSelection, "the film menu opens");
-        Assert.Equal(new[] { "descarga", "prueba fallida", "descarga", "descarga2" }, MarksIn(host));
+        Assert.Equal(["descarga", "prueba fallida", "descarga", "descarga2"], MarksIn(host));
         Assert.Equal(2, host.Transport.CountOf(FilmLink));
     }
 
@@ -95,12 +94,12 @@ public class DescargarListasInicioTests
         host.StepFrames(8);
         var seriesFile = Path.Combine(host.DataDir, "listaSeries.txt");
         Assert.False(File.Exists(seriesFile));
-        Assert.Equal(new[] { "prueba fallida", "descarga" }, MarksIn(host));
+        Assert.Equal(["prueba fallida", "descarga"], MarksIn(host));
         Assert.Equal(ScreenNames.Start, host.Runtime.ActiveScreenName);
 
         host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.MovieSelection, "the film menu opens");
         Assert.Equal("1|s|S", File.ReadAllText(seriesFile));
-        Assert.Equal(new[] { "prueba fallida", "descarga", "descarga2" }, MarksIn(host));
+        Assert.Equal(["prueba fallida", "descarga", "descarga2"], MarksIn(host));
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class FilmMenuRequestLifetimeTests
         host.LoadScreen(ScreenNames.SeriesSelection);
         host.StepFrames(20);
 
-        Assert.All(new[] { "a", "b", "c" }, key => Assert.False(File.Exists(Path.Combine(host.DataDir, key + ".txt"))));
+        Assert.All(["a", "b", "c"], key => Assert.False(File.Exists(Path.Combine(host.DataDir, key + ".txt"))));
         Assert.DoesNotContain(host.LogSink.Lines, l => l.Contains("peli=a -> ", StringComparison.Ordinal));
         Assert.Equal(0, host.Runtime.Http.InFlight);
     }
@@ -82,7 +82,7 @@ public class FilmMenuRequestLifetimeTests
         Assert.Equal(1, host.Transport.CountOf(Info("a")));
         Assert.Equal(1, host.Transport.CountOf(Info("b")));
         var entries = host.Screen.FindComponents<MovieDBDatos>();
-        Assert.Equal(new[] { "nuevo-a", "nuevo-b" }, entries.Select(e => e.movie?.link));
+        Assert.Equal(["nuevo-a", "nuevo-b"], entries.Select(e => e.movie?.link));
         Assert.Equal("0|viejo|b|c", File.ReadAllText(Path.Combine(host.DataDir, "a.txt")));
 
         disk.Open();

@@ -104,7 +104,7 @@ public class MovieDBConectionTests
 
         Assert.False(Slots(host)[0].ShownSelf);
         Assert.Equal("Pelicula (0)", Slots(host)[0].Name);
-        Assert.Equal(new[] { "ok", "otra" }, ShownNames(host));
+        Assert.Equal(["ok", "otra"], ShownNames(host));
         Assert.Equal("Bien", Slots(host)[1].GetComponentInTree<TextLabel>()!.Text);
         Assert.Contains(host.LogSink.Lines, l => l.Contains($"refused key name \"{key}\" at position 0", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Transport.Requests, r => r.Contains("peli=" + key, StringComparison.Ordinal));
@@ -131,7 +131,7 @@ public class MovieDBConectionTests
         using var host = Menu("2|Serie" + packaged + "|Propio|ok|Bien");
         host.LoadScreen(ScreenNames.MovieSelection);
 
-        Assert.Equal(new[] { "ok" }, ShownNames(host));
+        Assert.Equal(["ok"], ShownNames(host));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class MovieDBConectionTests
         host.StepFrames(2);
 
         Assert.Equal(list, File.ReadAllText(Path.Combine(host.DataDir, "listaPelis.txt")));
-        Assert.Equal(new[] { "ok" }, ShownNames(host));
+        Assert.Equal(["ok"], ShownNames(host));
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public class MovieDBConectionTests
         using var host = Menu(null, packaged: "1|paquete|Paquete|");
         host.LoadScreen(ScreenNames.MovieSelection);
 
-        Assert.Equal(new[] { "paquete" }, ShownNames(host));
+        Assert.Equal(["paquete"], ShownNames(host));
         Assert.Contains("1", host.AppLog);
     }
 

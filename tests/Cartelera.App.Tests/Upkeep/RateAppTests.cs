@@ -75,7 +75,7 @@ public class RateAppTests
         host.Runtime.Prefs.SetInt("count", 9);
         Assert.True(Start(host));
         Rate(host).RateUs();
-        Assert.Equal(new[] { "market://details?id=com.Kelvadorsoft.Cartelera" }, host.Device.OpenedLinks);
+        Assert.Equal(["market://details?id=com.Kelvadorsoft.Cartelera"], host.Device.OpenedLinks);
         Assert.Equal(1, host.Runtime.Prefs.GetInt("qualified"));
         Assert.False(Offered(host));
 

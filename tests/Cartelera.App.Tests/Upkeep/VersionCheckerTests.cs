@@ -62,7 +62,7 @@ public class VersionCheckerTests
             host.LoadScreen(Screen);
             host.StepFrames(3);
             Assert.True(Notice(host).ShownSelf);
-            Assert.Equal(new[] { "2.3", "2.4" }, host.AppLog);
+            Assert.Equal(["2.3", "2.4"], host.AppLog);
         }
         finally
         {
@@ -105,7 +105,7 @@ public class VersionCheckerTests
         host.LoadScreen(Screen);
         host.StepFrames(60);
         Assert.False(Notice(host).ShownSelf);
-        Assert.Equal(new[] { "1", "HTTP/1.1 404 Not Found" }, host.AppLog);
+        Assert.Equal(["1", "HTTP/1.1 404 Not Found"], host.AppLog);
         Assert.Equal(1, host.Transport.CountOf(Published));
     }
 

@@ -12,6 +12,8 @@ namespace Cartelera.CatalogueServer.Tests.TestSupport;
 /// </summary>
 public sealed partial class NginxServer : IAsyncDisposable
 {
+    private static readonly string[] NginxPaths = ["/usr/sbin/nginx", "/usr/bin/nginx"];
+
     private readonly Process _process;
     private readonly string _directory;
 
@@ -53,7 +55,7 @@ public sealed partial class NginxServer : IAsyncDisposable
     /// <summary>Starts nginx in front of the instances on the given loopback ports, listening on <paramref name="port"/>.</summary>
     public static async Task<NginxServer> StartAsync(IReadOnlyList<int> instancePorts, int port)
     {
-        var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
+        var nginx = NginxPaths.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed (scripts/install-system-packages.sh installs it).");
         var directory = Path.Combine(Path.GetTempPath(), "cartelera-nginx-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(directory);

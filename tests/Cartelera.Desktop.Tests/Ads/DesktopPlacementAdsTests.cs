@@ -27,7 +27,7 @@ public sealed class DesktopPlacementAdsTests : IClassFixture<AdsServerFixture>
         sdk.Initialize("0000000", testMode: false);
         Assert.False(sdk.IsReady("rewardedVideo"));
         host.StepUntilReal(() => sdk.IsReady("rewardedVideo"), "the placements are ready");
-        Assert.Equal(new[] { "ready video", "ready rewardedVideo" }, listener.Calls);
+        Assert.Equal(["ready video", "ready rewardedVideo"], listener.Calls);
 
         sdk.Show("rewardedVideo");
         sdk.Show("rewardedVideo");

@@ -4,7 +4,6 @@ using Cartelera.App.Startup;
 using Cartelera.Desktop.Ads;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
-using Cartelera.Platform.Widgets;
 
 namespace Cartelera.Desktop.Tests.Ads;
 
@@ -28,14 +27,14 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         ad.Load("unidad");
         Assert.Empty(events);
         host.StepUntilReal(() => ad.IsLoaded, "the creative arrived");
-        Assert.Equal(new[] { "Loaded" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded"], events.Select(e => e.What));
         Assert.True(events[0].Frame > asked + 1, "loaded in a later frame than the one that sent the request");
 
         ad.Show();
         ad.Show();
         Assert.Single(events);
         host.StepFrame();
-        Assert.Equal(new[] { "Loaded", "Opening", "Started" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Opening", "Started"], events.Select(e => e.What));
         Assert.False(ad.IsLoaded);
         Assert.Equal(_server.ClipUrl, host.OverlayPlayer().Url);
         Assert.Equal(new[] { _server.ClipUrl }, host.Video.Last!.Opened);
@@ -54,7 +53,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
 
         clip.Time = 8;
         host.StepFrame();
-        Assert.Equal(new[] { "Loaded", "Opening", "Started", "Rewarded", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Opening", "Started", "Rewarded", "Closed"], events.Select(e => e.What));
         Assert.Null(host.Overlay());
         Assert.True(clip.Disposed);
     }
@@ -69,7 +68,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
 
         host.Tap(host.Overlay()!.FindInTree("Cerrar")!);
 
-        Assert.Equal(new[] { "Loaded", "Opening", "Started", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Opening", "Started", "Closed"], events.Select(e => e.What));
         Assert.Null(host.Overlay());
     }
 
@@ -82,7 +81,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         host.Video.Last!.Fail("not a video");
         host.StepFrames(2);
 
-        Assert.Equal(new[] { "Loaded", "Opening", "Started", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Opening", "Started", "Closed"], events.Select(e => e.What));
         Assert.Null(host.Overlay());
     }
 
@@ -130,7 +129,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         gate().ChangeOnFail();
         host.StepUntilReal(() => events.Count > 0, "the load ended");
 
-        Assert.Equal(new[] { "FailedToLoad" }, events.Select(e => e.What));
+        Assert.Equal(["FailedToLoad"], events.Select(e => e.What));
         Assert.False(ad.IsLoaded);
         if (endpoint == "slow")
         {
@@ -175,7 +174,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         ad.Show();
         host.StepFrames(2);
         Assert.Null(host.Overlay());
-        Assert.Equal(new[] { "Loaded", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Closed"], events.Select(e => e.What));
 
         host.LoadScreen(AdsTestHost.Menu);
         ad.Show();
@@ -183,7 +182,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         Assert.NotNull(host.Overlay());
         host.LoadScreen(ScreenNames.PlayMovieScene);
         host.StepFrame();
-        Assert.Equal(new[] { "Loaded", "Closed", "Opening", "Started", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Closed", "Opening", "Started", "Closed"], events.Select(e => e.What));
         Assert.Null(host.Overlay());
     }
 
@@ -208,7 +207,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         var clip = host.PrepareClip(length: 3);
         clip.Time = 3;
         host.StepFrame();
-        Assert.Equal(new[] { "Loaded", "Opening", "Started", "Rewarded", "Closed" }, events.Select(e => e.What));
+        Assert.Equal(["Loaded", "Opening", "Started", "Rewarded", "Closed"], events.Select(e => e.What));
     }
 
     [Fact]
@@ -221,7 +220,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         ad.Load("unidad");
         host.StepFrames(3);
 
-        Assert.Equal(new[] { "FailedToLoad" }, events.Select(e => e.What));
+        Assert.Equal(["FailedToLoad"], events.Select(e => e.What));
         Assert.DoesNotContain(host.LogSink.Lines, l => l.Contains("GET ", StringComparison.Ordinal));
     }
 

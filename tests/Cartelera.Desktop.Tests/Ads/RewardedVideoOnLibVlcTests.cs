@@ -41,7 +41,7 @@ public sealed class RewardedVideoOnLibVlcTests
         Assert.Empty(events);
 
         host.StepUntilReal(() => events.Count > 0, "the advertisement ended", maxSeconds: 20);
-        Assert.Equal(new[] { "Rewarded", "Closed" }, events);
+        Assert.Equal(["Rewarded", "Closed"], events);
         Assert.Null(host.Overlay());
     }
 }

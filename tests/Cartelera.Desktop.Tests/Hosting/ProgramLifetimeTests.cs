@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Hosting;
 using Cartelera.Desktop.Tests.TestSupport;
 
@@ -76,7 +73,7 @@ public sealed class ProgramLifetimeTests : IDisposable
         Assert.Contains("[platform] SIGHUP was ignored when the program started; it stays ignored", lines);
 
         // Only SIGTERM was heard: the ignored ones, sent first, never reached the program.
-        Assert.Equal(new[] { "[platform] SIGTERM" }, lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[platform\] SIG[A-Z]+$")));
+        Assert.Equal(["[platform] SIGTERM"], lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[platform\] SIG[A-Z]+$")));
         Assert.Contains("[platform] shut down", lines);
         Assert.Contains("[platform] window closed", lines);
     }
@@ -216,7 +213,7 @@ public sealed class ProgramLifetimeTests : IDisposable
 
         program.Signal(SigTerm);
         Assert.Equal(0, program.WaitForExit());
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(mount.Path).Select(Path.GetFileName));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(mount.Path).Select(Path.GetFileName));
     }
 
     private static string Display() => XServer.Display ?? throw new InvalidOperationException("no X display could be started");

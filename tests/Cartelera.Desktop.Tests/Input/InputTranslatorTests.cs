@@ -78,7 +78,7 @@ public class InputTranslatorTests
 
         var texts = Read().Events.Cast<InputEvent.Character>().Select(c => c.Text);
 
-        Assert.Equal(new[] { "¿", "Ñ", "u", " ", "á", " ", "ü", "?", "😀" }, texts);
+        Assert.Equal(["¿", "Ñ", "u", " ", "á", " ", "ü", "?", "😀"], texts);
     }
 
     [Fact]

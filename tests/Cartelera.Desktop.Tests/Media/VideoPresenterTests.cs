@@ -40,8 +40,8 @@ public sealed class VideoPresenterTests
         Assert.Equal(first, second);
         Assert.Equal(1, presenter.PresentDirect());
         Assert.Equal(0, presenter.PresentDirect());
-        Assert.Equal(new[] { "4x2 at 10,20 starting 2" }, output.Puts);
-        Assert.Equal(new[] { "create 4x2 bgra" }, target.Calls);
+        Assert.Equal(["4x2 at 10,20 starting 2"], output.Puts);
+        Assert.Equal(["create 4x2 bgra"], target.Calls);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class VideoTextureUploaderTests
         var first = uploader.Get(player);
         Assert.Equal(4, first!.Value.Width);
         Assert.Equal(first, uploader.Get(player));
-        Assert.Equal(new[] { "create 4x2" }, target.Calls);
+        Assert.Equal(["create 4x2"], target.Calls);
 
         backend.PublishFrame(4, 2, new byte[4 * 2 * 4]);
         Assert.Equal(first, uploader.Get(player));

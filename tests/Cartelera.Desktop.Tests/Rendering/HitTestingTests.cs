@@ -78,7 +78,7 @@ public class HitTestingTests
         var list = builder.Build(host.Runtime, s_window, 0);
 
         var texts = list.OfType<DrawCommand.Text>().Select(t => t.Value).ToList();
-        Assert.Equal(new[] { "Fila 0", "Fila 1", "Fila 2" }, texts);
+        Assert.Equal(["Fila 0", "Fila 1", "Fila 2"], texts);
         Assert.Contains(new DrawCommand.Clip(new RectF(150, 150, 300, 150)), list);
     }
 }

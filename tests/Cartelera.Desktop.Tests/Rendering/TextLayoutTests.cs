@@ -24,7 +24,7 @@ public class TextLayoutTests
     {
         var lines = TextLayout.Lay("uno dos tres cuatro cinco seis", 75, 2, wrap: true, Measure);
 
-        Assert.Equal(new[] { "uno dos", "tres…" }, lines);
+        Assert.Equal(["uno dos", "tres…"], lines);
         Assert.All(lines, l => Assert.True(Measure(l) <= 75));
     }
 

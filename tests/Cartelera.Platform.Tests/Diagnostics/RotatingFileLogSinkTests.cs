@@ -47,7 +47,7 @@ public sealed class RotatingFileLogSinkTests : IDisposable
         var both = previous.Concat(current).ToList();
         int first = int.Parse(both[0][5..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(Enumerable.Range(first, 30 - first).Select(i => $"line {i:00}"), both);
-        Assert.Equal(new[] { "cartelera.log", "cartelera.log.1" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["cartelera.log", "cartelera.log.1"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class HttpServiceTests
         Assert.Equal(string.Empty, missing.Text);
         host.StepFrame();
         Assert.Equal((HttpResult.Success, "3|a|A"), (ok.Result, ok.Text));
-        Assert.Equal(new[] { "http://h/ok", "http://h/missing", "http://h/down" }, host.Transport.Requests);
+        Assert.Equal(["http://h/ok", "http://h/missing", "http://h/down"], host.Transport.Requests);
     }
 
     [Fact]
@@ -85,7 +85,11 @@ public class HttpServiceTests
         using var server = new TinyServer(200, "2|a|A|b|B"u8.ToArray());
         using var host = new TestHost(h => h.Runtime.Layouts.Register("S", s => s.Add(new ScreenObject("o")).AddComponent(new Probe(new List<string>(), "p"))), services: (_, s) => new RuntimeServices
         {
-            Log = s.Log, Files = s.Files, HttpTransport = new SystemHttpTransport(), ImageDecoder = s.ImageDecoder, Device = s.Device,
+            Log = s.Log,
+            Files = s.Files,
+            HttpTransport = new SystemHttpTransport(),
+            ImageDecoder = s.ImageDecoder,
+            Device = s.Device,
         });
         host.LoadScreen("S");
         string? text = null;

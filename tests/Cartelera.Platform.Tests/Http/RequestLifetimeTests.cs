@@ -25,7 +25,7 @@ public class RequestLifetimeTests
         host.StepUntil(() => first.IsDone && third.IsDone, "the others are handed over");
         host.StepFrames(3);
 
-        Assert.Equal(new[] { "http://h/primero", "http://h/tercero" }, transport.Calls.Select(c => c.Url));
+        Assert.Equal(["http://h/primero", "http://h/tercero"], transport.Calls.Select(c => c.Url));
         Assert.False(second.IsDone);
         Assert.Equal(0, host.Runtime.Http.InFlight);
     }

@@ -46,7 +46,7 @@ public class TransportPacingTests
         Assert.Equal((HttpResult.ConnectionError, "Request aborted"), (waiting.Result, waiting.Error));
         Assert.False(first.IsCompleted, "the abort came while the first was still on the wire");
         Assert.Equal(HttpResult.Success, (await first).Result);
-        Assert.Equal(new[] { "/0" }, server.Arrivals);
+        Assert.Equal(["/0"], server.Arrivals);
     }
 
     [Fact]

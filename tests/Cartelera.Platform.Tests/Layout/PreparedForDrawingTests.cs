@@ -24,7 +24,7 @@ public class PreparedForDrawingTests
         host.StepFrame();              // first frame: its per-frame step still sees it unprepared
         Assert.True(image.IsPreparedForDrawing);
         host.StepFrame();
-        Assert.Equal(new[] { false, true }, seenInFrameStep);
+        Assert.Equal([false, true], seenInFrameStep);
     }
 
     [Fact]

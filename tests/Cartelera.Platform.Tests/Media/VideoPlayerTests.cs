@@ -32,7 +32,7 @@ public class VideoPlayerTests
 
         backend.Fail("unsupported codec");
         host.StepFrame();
-        Assert.Equal(new[] { "unsupported codec" }, errors);
+        Assert.Equal(["unsupported codec"], errors);
     }
 
     [Fact]
@@ -119,6 +119,6 @@ public class VideoPlayerTests
         player.Prepare();
         Assert.Empty(errors);
         host.StepFrame();
-        Assert.Equal(new[] { "No video backend" }, errors);
+        Assert.Equal(["No video backend"], errors);
     }
 }

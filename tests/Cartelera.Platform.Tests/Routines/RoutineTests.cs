@@ -103,11 +103,11 @@ public class RoutineTests
         probe.StartRoutine(Tick("second"), "second");
         probe.Object.Hide();
         host.StepFrame();
-        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.Equal(["first", "second"], order);
 
         probe.StopRoutine("first");
         host.StepFrame();
-        Assert.Equal(new[] { "first", "second", "second" }, order);
+        Assert.Equal(["first", "second", "second"], order);
 
         host.LoadScreen("Other");
         order.Clear();

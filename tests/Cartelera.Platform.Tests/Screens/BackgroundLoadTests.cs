@@ -39,7 +39,7 @@ public class BackgroundLoadTests
         host.StepFrame();
         Assert.Equal("Player", host.Runtime.ActiveScreenName);
         Assert.True(load.IsDone);
-        Assert.Equal(new[] { "menu:create", "menu:start", "menu:disable", "menu:end", "player:create" }, _journal);
+        Assert.Equal(["menu:create", "menu:start", "menu:disable", "menu:end", "player:create"], _journal);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class ScreenLifecycleTests
         host.StepFrame();
 
         // The hidden object's component was never created, so it gets neither disable nor end.
-        Assert.Equal(new[] { "a1:disable", "a3:disable", "a1:end", "a3:end", "b1:create" }, _journal);
+        Assert.Equal(["a1:disable", "a3:disable", "a1:end", "a3:end", "b1:create"], _journal);
         var b1 = host.Screen.FindComponent<Probe>()!;
         Assert.Equal("B", b1.ScreenAtCreation);
         host.StepFrame();
@@ -65,11 +65,11 @@ public class ScreenLifecycleTests
         Probe? a3 = null;
         using var host = Host(s => a3 = s.Find("rootA/childA")!.GetComponent<Probe>());
         host.LoadScreen("A");
-        Assert.Equal(new[] { "a1:create", "a3:create" }, _journal);
+        Assert.Equal(["a1:create", "a3:create"], _journal);
 
         a3!.Field = "between";
         host.StepFrame();
-        Assert.Equal(new[] { "a1:create", "a3:create", "a1:start", "a3:start" }, _journal);
+        Assert.Equal(["a1:create", "a3:create", "a1:start", "a3:start"], _journal);
         Assert.Null(a3.FieldSeenAtCreation);
         Assert.Equal("between", a3.FieldSeenAtStart);
     }
@@ -88,11 +88,11 @@ public class ScreenLifecycleTests
         _journal.Clear();
         hidden.Show();
 
-        Assert.Equal(new[] { "a2:create" }, _journal);
+        Assert.Equal(["a2:create"], _journal);
         Assert.Equal("before", probe.FieldSeenAtCreation);
         Assert.Equal(0, probe.Frames);
         host.StepFrame();
-        Assert.Equal(new[] { "a2:create", "a2:start" }, _journal);
+        Assert.Equal(["a2:create", "a2:start"], _journal);
         Assert.Equal(1, probe.Frames);
     }
 
@@ -109,7 +109,7 @@ public class ScreenLifecycleTests
         host.Find("rootA")!.Hide();
         host.StepFrames(3);
 
-        Assert.Equal(new[] { "a1:disable", "a3:disable" }, _journal);
+        Assert.Equal(["a1:disable", "a3:disable"], _journal);
         Assert.Equal(frames, a3.Frames);
     }
 

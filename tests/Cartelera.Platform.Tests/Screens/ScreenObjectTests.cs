@@ -96,7 +96,7 @@ public class ScreenObjectTests
         a.Destroy();
         host.StepFrames(2);
 
-        Assert.Equal(new[] { "p:create", "p:start", "p:disable", "p:end" }, journal);
+        Assert.Equal(["p:create", "p:start", "p:disable", "p:end"], journal);
         Assert.True(a.IsDestroyed);
         Assert.Null(host.Find("a"));
         Assert.Equal(2, ticks);

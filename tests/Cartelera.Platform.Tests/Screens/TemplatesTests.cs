@@ -26,10 +26,10 @@ public class TemplatesTests
 
         Assert.Equal("LosSimpsons(Clone)", copy.Name);
         Assert.Same(holder, copy.Parent);
-        Assert.Equal(new[] { "t:create" }, journal);
+        Assert.Equal(["t:create"], journal);
         copy.GetComponent<Probe>()!.Field = "renamed";
         host.StepFrame();
-        Assert.Equal(new[] { "t:create", "t:start" }, journal);
+        Assert.Equal(["t:create", "t:start"], journal);
         Assert.Equal("renamed", copy.GetComponent<Probe>()!.FieldSeenAtStart);
     }
 
@@ -68,6 +68,6 @@ public class TemplatesTests
         host.Runtime.Templates.Copy("T", holder);
         Assert.Empty(journal);
         holder.Show();
-        Assert.Equal(new[] { "t:create" }, journal);
+        Assert.Equal(["t:create"], journal);
     }
 }

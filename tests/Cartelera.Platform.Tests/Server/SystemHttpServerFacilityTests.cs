@@ -37,7 +37,8 @@ public class SystemHttpServerFacilityTests
                 ctx.Response.Close();
                 served.SetResult();
             });
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         accept.Start();
 
         using var http = new HttpClient();
@@ -115,7 +116,8 @@ public class SystemHttpServerFacilityTests
             {
                 caught = e;
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         blocked.Start();
         Thread.Sleep(100);
 

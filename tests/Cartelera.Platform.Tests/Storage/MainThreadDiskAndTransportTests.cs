@@ -41,7 +41,7 @@ public class MainThreadDiskAndTransportTests
         Assert.Equal("0|l1|l2|l3|Drama", File.ReadAllText(fetcher.InfoPath));
         Assert.NotEmpty(disk.Writes);
         Assert.DoesNotContain(disk.Writes, w => w.Thread == frameThread);
-        Assert.Equal(new[] { "http://h/info" }, transport.Calls.Select(c => c.Url));
+        Assert.Equal(["http://h/info"], transport.Calls.Select(c => c.Url));
         Assert.DoesNotContain(transport.Calls, c => c.Thread == frameThread);
     }
 

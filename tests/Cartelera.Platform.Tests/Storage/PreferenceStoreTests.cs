@@ -60,10 +60,10 @@ public class PreferenceStoreTests
     public static TheoryData<string, byte[], string[]> OneBadEntryCases => new()
     {
         // A value of the wrong kind, in three shapes.
-        { "number-in-place-of-an-entry", Utf8("{\"a\":{\"int\":7},\"bad\":5,\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
-        { "text-where-an-int-goes", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":\"7\"},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
-        { "array-entry", Utf8("{\"a\":{\"int\":7},\"bad\":[1,2],\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
-        { "int-too-large", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":99999999999},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+        { "number-in-place-of-an-entry", Utf8("{\"a\":{\"int\":7},\"bad\":5,\"c\":{\"text\":\"x\"}}"), ["bad"] },
+        { "text-where-an-int-goes", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":\"7\"},\"c\":{\"text\":\"x\"}}"), ["bad"] },
+        { "array-entry", Utf8("{\"a\":{\"int\":7},\"bad\":[1,2],\"c\":{\"text\":\"x\"}}"), ["bad"] },
+        { "int-too-large", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":99999999999},\"c\":{\"text\":\"x\"}}"), ["bad"] },
 
         // A byte-order mark before the object drops nothing.
         { "byte-order-mark", [0xEF, 0xBB, 0xBF, .. Utf8("{\"a\":{\"int\":7},\"c\":{\"text\":\"x\"}}")], Array.Empty<string>() },

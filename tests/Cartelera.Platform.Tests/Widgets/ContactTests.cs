@@ -35,12 +35,12 @@ public class ContactTests
 
         marker.Layout.At(50, 50, 10, 10);
         host.StepFrames(3);
-        Assert.Equal(new[] { "med" }, toucher.Tags);
+        Assert.Equal(["med"], toucher.Tags);
 
         marker.Layout.At(500, 0, 10, 10);
         host.StepFrame();
         marker.Layout.At(60, 60, 10, 10);
         host.StepFrame();
-        Assert.Equal(new[] { "med", "med" }, toucher.Tags);
+        Assert.Equal(["med", "med"], toucher.Tags);
     }
 }

@@ -4,7 +4,6 @@ using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.App.Playback;
-using Cartelera.App.Startup;
 using Cartelera.Platform;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Layout;

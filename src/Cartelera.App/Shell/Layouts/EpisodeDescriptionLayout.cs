@@ -3,8 +3,6 @@ using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.App.Playback;
-using Cartelera.App.Startup;
-using Cartelera.Platform.Layout;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
 

@@ -1,5 +1,4 @@
 using Cartelera.App.Browse;
-using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.Platform.Layout;

@@ -13,6 +13,13 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+# The style and analysis checks: the build below treats every analyzer warning as an error; the format is
+# checked here (dotnet format Cartelera.slnx puts it right).
+format_rc=0
+if ! dotnet format Cartelera.slnx --verify-no-changes; then
+  echo "the code is not formatted as .editorconfig says: run dotnet format Cartelera.slnx"
+  format_rc=1
+fi
 log=$(mktemp)
 timeout --kill-after=30s "${TEST_RUN_TIMEOUT:-25m}" \
   dotnet test Cartelera.slnx --blame-hang-timeout "${TEST_HANG_TIMEOUT:-5m}" --blame-hang-dump-type none 2>&1 | tee "$log"
@@ -30,4 +37,5 @@ awk -v cut="$cut" '/(Passed|Failed)! +- +Failed: /{ for (i=1;i<=NF;i++){ if ($i=
      END { if (aborted) printf "%d test process(es) hung or crashed and were ended:%s\n", aborted, hung
            printf "%d passed, %d failed, %d skipped\n", p, f + aborted + cut, s }' "$log"
 rm -f "$log"
+[ "$rc" -eq 0 ] && rc=$format_rc
 exit "$rc"

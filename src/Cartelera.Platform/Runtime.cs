@@ -136,8 +136,10 @@ public sealed class Runtime
     /// <summary>Raised after a screen has been built and its creation steps have run.</summary>
     public event Action<Screen>? ScreenLoaded;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read of the running app, as the screen's width.")]
     public float CanvasWidth => DesignCanvas.Width;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read of the running app, as the screen's height.")]
     public float CanvasHeight => DesignCanvas.Height;
 
     /// <summary>State that outlives screens, one instance per running app.</summary>

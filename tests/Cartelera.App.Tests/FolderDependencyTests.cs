@@ -18,7 +18,7 @@ public class FolderDependencyTests
     [Fact]
     public void TheAppsFoldersFormNoCycle()
     {
-        var cycles = Graph.Value.Cycles("App").ToList();
+        var cycles = Graph.Value.Cycles("App");
         Assert.True(cycles.Count == 0, "cycles between the app's folders:\n" + string.Join("\n", cycles.Select(Graph.Value.Describe)));
     }
 
@@ -43,9 +43,9 @@ public class FolderDependencyTests
     /// <summary>Folder to folder, with one reference that makes each edge, to name it in a failure.</summary>
     private sealed class FolderGraph
     {
-        private readonly Dictionary<string, Dictionary<string, string>> edges = [];
+        private readonly Dictionary<string, Dictionary<string, string>> _edges = [];
 
-        public IEnumerable<string> Targets(string folder) => edges.TryGetValue(folder, out var t) ? t.Keys : [];
+        public List<string> Targets(string folder) => _edges.TryGetValue(folder, out var t) ? [.. t.Keys] : [];
 
         public static FolderGraph Read()
         {
@@ -117,9 +117,9 @@ public class FolderDependencyTests
         }
 
         /// <summary>The strongly connected groups of more than one folder among those under the prefix.</summary>
-        public IEnumerable<IReadOnlyList<string>> Cycles(string prefix)
+        public List<IReadOnlyList<string>> Cycles(string prefix)
         {
-            var nodes = edges.Keys.Concat(edges.Values.SelectMany(e => e.Keys)).Where(n => n.StartsWith(prefix + "/", StringComparison.Ordinal)).Distinct().Order().ToList();
+            var nodes = _edges.Keys.Concat(_edges.Values.SelectMany(e => e.Keys)).Where(n => n.StartsWith(prefix + "/", StringComparison.Ordinal)).Distinct().Order().ToList();
             var index = new Dictionary<string, int>();
             var low = new Dictionary<string, int>();
             var stack = new Stack<string>();
@@ -131,14 +131,14 @@ public class FolderDependencyTests
                 stack.Push(n);
                 foreach (var m in Targets(n).Where(nodes.Contains))
                 {
-                    if (!index.ContainsKey(m))
+                    if (!index.TryGetValue(m, out var at))
                     {
                         Visit(m);
                         low[n] = Math.Min(low[n], low[m]);
                     }
                     else if (stack.Contains(m))
                     {
-                        low[n] = Math.Min(low[n], index[m]);
+                        low[n] = Math.Min(low[n], at);
                     }
                 }
 
@@ -169,15 +169,15 @@ public class FolderDependencyTests
 
         public string Describe(IReadOnlyList<string> cycle)
         {
-            var lines = cycle.SelectMany(from => Targets(from).Where(cycle.Contains).Select(to => $"  {from} -> {to} ({edges[from][to]})"));
+            var lines = cycle.SelectMany(from => Targets(from).Where(cycle.Contains).Select(to => $"  {from} -> {to} ({_edges[from][to]})"));
             return string.Join(", ", cycle) + "\n" + string.Join("\n", lines);
         }
 
         private void Add(string from, string to, string example)
         {
-            if (!edges.TryGetValue(from, out var targets))
+            if (!_edges.TryGetValue(from, out var targets))
             {
-                edges[from] = targets = [];
+                _edges[from] = targets = [];
             }
 
             targets.TryAdd(to, example);

@@ -21,7 +21,9 @@ public sealed class AdmobBanner : Component
 
     public AdmobBannerState State => Runtime.Shared<AdmobBannerState>();
 
+#pragma warning disable IDE1006 // The class-wide value keeps the name the ad code knows it by.
     public IBannerAd? bannerView => State.bannerView;
+#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

@@ -19,6 +19,7 @@ public sealed class PageSwaper : Component, IDragHandler, IDragEndHandler
 
     private float _z;
 
+#pragma warning disable CA1725 // The drag steps keep the parameter name the pager's code gives them.
     public void OnDrag(PointerEvent data)
     {
         float d = data.PressPosition.X - data.Position.X;
@@ -26,6 +27,7 @@ public sealed class PageSwaper : Component, IDragHandler, IDragEndHandler
     }
 
     public void OnDragEnd(PointerEvent data)
+#pragma warning restore CA1725
     {
         float width = Runtime.CanvasWidth;
         float p = (data.PressPosition.X - data.Position.X) / width;

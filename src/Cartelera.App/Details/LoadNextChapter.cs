@@ -67,7 +67,7 @@ public sealed class LoadNextChapter : Component
         return current >= 0 && current < open.Count ? open[current] : open[0];
     }
 
-    private IEnumerator<IWait?> PressWhenReady(ScreenObject copy, int current)
+    private static IEnumerator<IWait?> PressWhenReady(ScreenObject copy, int current)
     {
         // Start steps of the copy run before the next frame.
         yield return null;

@@ -119,7 +119,9 @@ public sealed class LoadLinkVideo : Component
         }
     }
 
+#pragma warning disable CA1707 // The error handler keeps the name the player screen knows it by.
     public void VideoPlayer_errorReceived(VideoPlayer source, string message)
+#pragma warning restore CA1707
     {
         Log.Line(IncompatibleMessage);
         if (videoPlayer is null)

@@ -11,7 +11,7 @@ public static class LocalFilePath
     /// <summary>The full path of the file the link names, or null when the link is not a plain name inside the directory.</summary>
     public static string? Resolve(string dataDir, string link)
     {
-        if (string.IsNullOrWhiteSpace(link) || Path.IsPathRooted(link) || link.IndexOf('\0') >= 0)
+        if (string.IsNullOrWhiteSpace(link) || Path.IsPathRooted(link) || link.Contains('\0', StringComparison.Ordinal))
         {
             return null;
         }

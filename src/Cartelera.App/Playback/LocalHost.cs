@@ -38,7 +38,9 @@ public sealed partial class LocalHost : Component
     private LocalHostContentTypes? _types;
 
     /// <summary>File extension (dot included) to content type, letter case ignored; one table per running app.</summary>
+#pragma warning disable IDE1006 // The content-type table keeps the name the file server's code knows it by.
     public IReadOnlyDictionary<string, string> mimeDic => Runtime.Shared<LocalHostContentTypes>().mimeDic;
+#pragma warning restore IDE1006
 
     private DiagnosticLog ThreadLog => _log ?? throw new InvalidOperationException("LocalHost has not been created.");
 
@@ -275,7 +277,7 @@ public sealed partial class LocalHost : Component
         // request not yet taken.
         try
         {
-            listener?.Stop();
+            listener?.StopListening();
         }
         catch (Exception e)
         {

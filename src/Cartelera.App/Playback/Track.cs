@@ -18,6 +18,7 @@ public sealed class Track : Component, IPressHandler, IReleaseHandler
     public bool slide;
     public LoadLinkVideo? loadLinkVideo;
 
+#pragma warning disable CA1725 // The press steps keep the parameter name the seek bar's code gives them.
     public void OnPress(PointerEvent eventData)
     {
         video?.Pause();
@@ -25,6 +26,7 @@ public sealed class Track : Component, IPressHandler, IReleaseHandler
     }
 
     public void OnRelease(PointerEvent eventData)
+#pragma warning restore CA1725
     {
         if (video is not null && tracking is not null)
         {

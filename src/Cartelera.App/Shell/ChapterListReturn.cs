@@ -6,6 +6,7 @@ namespace Cartelera.App.Shell;
 /// </summary>
 public sealed class ChapterListReturn
 {
-    public string serie = string.Empty;
-    public int season = -1;
+    public string Serie { get; set; } = string.Empty;
+
+    public int Season { get; set; } = -1;
 }

@@ -95,6 +95,7 @@ internal sealed class PostgresChangeWatch : CatalogueChangeWatch
         }
 
         _stop.Dispose();
+        await base.DisposeAsync();
     }
 
     private async Task ListenAsync()

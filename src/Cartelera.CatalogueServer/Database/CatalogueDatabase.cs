@@ -84,7 +84,7 @@ public sealed class CatalogueDatabase : IAsyncDisposable
     }
 
     /// <summary>A write transaction that no other writer of any instance runs beside.</summary>
-    internal async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    internal static async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
     {
         if (connection is SqliteConnection sqlite)
         {
@@ -101,7 +101,7 @@ public sealed class CatalogueDatabase : IAsyncDisposable
     }
 
     /// <summary>A read transaction that sees one committed state of the whole catalogue.</summary>
-    internal async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct)
+    internal static async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct)
     {
         if (connection is SqliteConnection sqlite)
         {

@@ -27,7 +27,7 @@ public sealed class CatalogueRepository
     public async Task<CatalogueSnapshot> LoadSnapshotAsync(CancellationToken ct)
     {
         await using var connection = await _database.OpenAsync(ct);
-        await using var transaction = await _database.BeginSnapshotAsync(connection, ct);
+        await using var transaction = await CatalogueDatabase.BeginSnapshotAsync(connection, ct);
         var reader = new Reader(connection, transaction);
 
         var version = ParseVersion(await reader.ScalarAsync("SELECT value FROM meta WHERE name = @name;", ct, ("@name", VersionName)));
@@ -184,7 +184,7 @@ public sealed class CatalogueRepository
     public async Task<bool> ReplaceCatalogueAsync(CatalogueContent catalogue, string source, bool onlyIntoEmpty, CancellationToken ct)
     {
         await using var connection = await _database.OpenAsync(ct);
-        await using var transaction = await _database.BeginWriteAsync(connection, ct);
+        await using var transaction = await CatalogueDatabase.BeginWriteAsync(connection, ct);
         var writer = new Writer(connection, transaction);
         if (onlyIntoEmpty && await writer.ScalarAsync("SELECT value FROM meta WHERE name = @name;", ct, ("@name", SourceName)) is not null)
         {
@@ -250,7 +250,7 @@ public sealed class CatalogueRepository
     {
         var digest = AnimeDigest(anime);
         await using var connection = await _database.OpenAsync(ct);
-        await using var transaction = await _database.BeginWriteAsync(connection, ct);
+        await using var transaction = await CatalogueDatabase.BeginWriteAsync(connection, ct);
         var writer = new Writer(connection, transaction);
         if (await writer.ScalarAsync("SELECT value FROM meta WHERE name = @name;", ct, ("@name", AnimeName)) as string == digest)
         {

@@ -26,6 +26,8 @@ public static class DesktopHost
     /// <summary>The one line the window shows when the data folder cannot be written; {0} is the folder.</summary>
     public const string UnwritableFolderNotice = "No se puede escribir en la carpeta de datos ({0}): nada se guardará";
 
+    private static readonly System.Text.CompositeFormat UnwritableFolderFormat = System.Text.CompositeFormat.Parse(UnwritableFolderNotice);
+
     public const int AlreadyRunningExitCode = 4;
 
     public static int Run(LaunchOptions options)
@@ -78,7 +80,7 @@ public static class DesktopHost
         {
             // Without a log file the run goes on, its log on stderr only.
             log.Warning($"log file not opened in {files.PrivateDataPath}: {e.Message}; logging to stderr only");
-            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnwritableFolderNotice, files.PrivateDataPath);
+            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnwritableFolderFormat, files.PrivateDataPath);
         }
 
         foreach (var s in signals.IgnoredAtStart)

@@ -25,7 +25,7 @@ public static partial class DisplayProbe
                 return false;
             }
 
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

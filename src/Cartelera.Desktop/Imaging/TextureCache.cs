@@ -81,7 +81,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     /// <summary>Decodes started and not yet uploaded or dropped.</summary>
     public int Pending => Volatile.Read(ref _inFlight) + _decoded.Count;
 
-    public TextureHandle? Get(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>
+    public TextureHandle? TextureFor(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>
         Use(element, image, drawnWidth, drawnHeight, drawn: true);
 
     public void Prefetch(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>

@@ -153,7 +153,7 @@ internal sealed unsafe class FrameTripleBuffer : IDisposable
         {
             foreach (var (address, _) in sh)
             {
-                X11Native.shmdt(address);
+                _ = X11Native.shmdt(address);
             }
         }
     }
@@ -174,7 +174,7 @@ internal sealed unsafe class FrameTripleBuffer : IDisposable
                 var address = X11Native.shmat(id, IntPtr.Zero, 0);
 
                 // Marked for removal at once: it goes when the last side detaches, even if the program is killed.
-                X11Native.shmctl(id, X11Native.IpcRmid, IntPtr.Zero);
+                _ = X11Native.shmctl(id, X11Native.IpcRmid, IntPtr.Zero);
                 if (address == new IntPtr(-1))
                 {
                     break;
@@ -192,7 +192,7 @@ internal sealed unsafe class FrameTripleBuffer : IDisposable
             return made.ToArray();
         }
 
-        made.ForEach(m => X11Native.shmdt(m.Item1));
+        made.ForEach(m => _ = X11Native.shmdt(m.Item1));
         return null;
     }
 

@@ -10,6 +10,7 @@ namespace Cartelera.Desktop.Media;
 /// and only set fields or queue work, since a player call made from one of them can deadlock; every libvlc call
 /// runs on the backend's serial queue (or, for cancelling a parse, on the main thread).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Release() frees them on the serial queue once libvlc has let go of the pictures; the backend waits for it.")]
 internal sealed class LibVlcSession
 {
     private const int MaxWidth = 1920;
@@ -384,7 +385,7 @@ internal sealed class LibVlcSession
         // The pictures of the instant of play that ends the start pause are not shown.
         if (!_lifting)
         {
-            _frames?.EndWrite((int)picture, dropRepeat: !_nativePlaying);
+            _frames?.EndWrite(checked((int)picture), dropRepeat: !_nativePlaying);
         }
     }
 

@@ -187,7 +187,7 @@ public sealed class VideoPresenter : IDisposable
         return size;
     }
 
-    private DrawCommand Placeholder(DrawCommand.Video v)
+    private DrawCommand.Fill Placeholder(DrawCommand.Video v)
     {
         if (!_direct.TryGetValue(v.Player, out var d))
         {

@@ -124,10 +124,10 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
             }
         }
 
-        XShmPutImage(_display, _window, _gc, _image, 0, 0, x, y, (uint)width, (uint)height, 0);
+        _ = XShmPutImage(_display, _window, _gc, _image, 0, 0, x, y, (uint)width, (uint)height, 0);
 
         // The server reads the segment after the call returns; the next copy must wait for it.
-        XSync(_display, 0);
+        _ = XSync(_display, 0);
         return true;
     }
 
@@ -141,7 +141,7 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         FreeImage();
         if (_gc != IntPtr.Zero)
         {
-            XFreeGC(_display, _gc);
+            _ = XFreeGC(_display, _gc);
         }
     }
 
@@ -171,10 +171,10 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         }
 
         a.LastUse = ++_puts;
-        XShmPutImage(_display, _window, _gc, a.Image, 0, 0, x, y, (uint)frame.Width, (uint)frame.Height, 0);
+        _ = XShmPutImage(_display, _window, _gc, a.Image, 0, 0, x, y, (uint)frame.Width, (uint)frame.Height, 0);
 
         // The decoder may write into the segment again once we let go of the frame; the server must be done by then.
-        XSync(_display, 0);
+        _ = XSync(_display, 0);
         return true;
     }
 
@@ -186,7 +186,7 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         {
             if (image != IntPtr.Zero)
             {
-                XFree(image);
+                _ = XFree(image);
             }
 
             NativeMemory.Free(info);
@@ -200,12 +200,12 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         int before = Volatile.Read(ref s_errors);
         var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
         int ok = XShmAttach(_display, info);
-        XSync(_display, 0);
+        _ = XSync(_display, 0);
         XSetErrorHandler(previous);
         if (ok == 0 || Volatile.Read(ref s_errors) != before)
         {
             *(IntPtr*)((byte*)image + ImageDataOffset) = IntPtr.Zero;
-            XFree(image);
+            _ = XFree(image);
             NativeMemory.Free(info);
             Break("the X server could not attach the decoder's shared memory");
             return null;
@@ -221,10 +221,10 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
             return;
         }
 
-        XShmDetach(_display, a.Info);
-        XSync(_display, 0);
+        _ = XShmDetach(_display, a.Info);
+        _ = XSync(_display, 0);
         *(IntPtr*)((byte*)a.Image + ImageDataOffset) = IntPtr.Zero;
-        XFree(a.Image);
+        _ = XFree(a.Image);
         NativeMemory.Free(a.Info);
     }
 
@@ -262,7 +262,7 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
                     pending.Push((((nuint*)children)[i], depth + 1));
                 }
 
-                XFree(children);
+                _ = XFree(children);
             }
         }
 
@@ -278,7 +278,7 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         }
 
         long pid = format == 32 && items == 1 ? *(long*)data : -1;
-        XFree(data);
+        _ = XFree(data);
         return pid;
     }
 
@@ -308,7 +308,7 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         int stride = *(int*)((byte*)image + ImageBytesPerLineOffset);
         if (*(int*)((byte*)image + ImageBitsPerPixelOffset) != 32)
         {
-            XFree(image);
+            _ = XFree(image);
             NativeMemory.Free(info);
             return Break("the shared image is not 32 bits a pixel");
         }
@@ -319,10 +319,10 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         {
             if (id >= 0)
             {
-                shmctl(id, IpcRmid, IntPtr.Zero);
+                _ = shmctl(id, IpcRmid, IntPtr.Zero);
             }
 
-            XFree(image);
+            _ = XFree(image);
             NativeMemory.Free(info);
             return Break("no shared memory segment");
         }
@@ -336,15 +336,15 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
         int before = Volatile.Read(ref s_errors);
         var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
         int attached = XShmAttach(_display, info);
-        XSync(_display, 0);
+        _ = XSync(_display, 0);
         XSetErrorHandler(previous);
 
         // Marked for removal now: it goes when both sides let go, even if the program is killed.
-        shmctl(id, IpcRmid, IntPtr.Zero);
+        _ = shmctl(id, IpcRmid, IntPtr.Zero);
         if (attached == 0 || Volatile.Read(ref s_errors) != before)
         {
-            shmdt(address);
-            XFree(image);
+            _ = shmdt(address);
+            _ = XFree(image);
             NativeMemory.Free(info);
             return Break("the X server could not attach the shared memory");
         }
@@ -371,13 +371,13 @@ internal sealed unsafe class XShmVideoOutput : IVideoWindowOutput
             return;
         }
 
-        XShmDetach(_display, _info);
-        XSync(_display, 0);
-        shmdt(_info->ShmAddr);
+        _ = XShmDetach(_display, _info);
+        _ = XSync(_display, 0);
+        _ = shmdt(_info->ShmAddr);
 
         // A shared-memory image's data is not the library's to free; the structure alone goes.
         *(IntPtr*)((byte*)_image + ImageDataOffset) = IntPtr.Zero;
-        XFree(_image);
+        _ = XFree(_image);
         NativeMemory.Free(_info);
         _image = IntPtr.Zero;
         _info = null;

@@ -230,7 +230,7 @@ public sealed class DrawListBuilder
 
         var image = sprite.Image;
         var (dest, sx, sy, sw, sh, drawnW, drawnH) = Geometry(img, sprite, rect);
-        var tex = _textures.Get(img, image, drawnW, drawnH);
+        var tex = _textures.TextureFor(img, image, drawnW, drawnH);
         if (tex is not { } t)
         {
             Add(new DrawCommand.Fill(dest, Theme.Placeholder, radius));

@@ -10,7 +10,7 @@ public interface ITextureSource
     /// The texture for <paramref name="image"/> drawn by <paramref name="element"/> at a size in window pixels,
     /// or null while it is not ready (or could not be decoded). The first call starts the work.
     /// </summary>
-    TextureHandle? Get(ImageElement element, Image image, float drawnWidth, float drawnHeight);
+    TextureHandle? TextureFor(ImageElement element, Image image, float drawnWidth, float drawnHeight);
 
     /// <summary>
     /// The element is off screen but near it: make its texture ready before it scrolls into view, and

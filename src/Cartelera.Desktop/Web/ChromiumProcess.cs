@@ -193,7 +193,15 @@ internal sealed class ChromiumProcess : IDisposable
     {
         foreach (var t in opens)
         {
-            t.ContinueWith(static done => { if (done.IsCompletedSuccessfully) done.Result.Dispose(); }, TaskScheduler.Default);
+            t.ContinueWith(
+                static done =>
+                {
+                    if (done.IsCompletedSuccessfully)
+                    {
+                        done.Result.Dispose();
+                    }
+                },
+                TaskScheduler.Default);
         }
     }
 

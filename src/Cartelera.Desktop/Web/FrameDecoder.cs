@@ -12,12 +12,16 @@ internal sealed class FrameDecoder : IDisposable
     private readonly SemaphoreSlim _signal = new(0, 1);
     private readonly ConcurrentQueue<byte[]> _spare = new();
     private readonly CancellationTokenSource _stop = new();
+
+    // Taken once: the loop may look again after Dispose has freed the source.
+    private readonly CancellationToken _stopped;
     private string? _waiting;
     private WebViewFrame? _decoded;
     private long _sequence;
 
     public FrameDecoder()
     {
+        _stopped = _stop.Token;
         _ = Task.Run(Loop);
     }
 
@@ -52,7 +56,7 @@ internal sealed class FrameDecoder : IDisposable
         {
             while (true)
             {
-                await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                await _signal.WaitAsync(_stopped).ConfigureAwait(false);
                 var data = Interlocked.Exchange(ref _waiting, null);
                 if (data is null)
                 {
@@ -126,7 +130,13 @@ internal sealed class FrameDecoder : IDisposable
 
     public void Dispose()
     {
+        if (_stopped.IsCancellationRequested)
+        {
+            return;
+        }
+
         _stop.Cancel();
+        _stop.Dispose();
         _spare.Clear();
     }
 }

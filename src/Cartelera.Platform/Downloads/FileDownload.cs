@@ -6,7 +6,10 @@ namespace Cartelera.Platform.Downloads;
 /// </summary>
 public sealed class FileDownload
 {
-    private readonly CancellationTokenSource _cancel = new();
+    // Freed when the download ends; a cancel from the main thread may come at any moment, before or after.
+    private readonly object _cancelGate = new();
+    private CancellationTokenSource? _cancel;
+    private bool _ended;
     private long _received;
     private long _total = -1;
     private volatile FileDownloadState _state = FileDownloadState.Running;
@@ -41,10 +44,35 @@ public sealed class FileDownload
 
     public string? Error => _error;
 
-    internal CancellationToken Token => _cancel.Token;
+    internal CancellationToken Token
+    {
+        get
+        {
+            lock (_cancelGate)
+            {
+                if (_ended)
+                {
+                    return new CancellationToken(canceled: true);
+                }
+
+                _cancel ??= new CancellationTokenSource();
+                return _cancel.Token;
+            }
+        }
+    }
 
     /// <summary>Stops the download; the partial file stays, so a later download of the same file resumes it.</summary>
-    public void Cancel() => _cancel.Cancel();
+    public void Cancel()
+    {
+        lock (_cancelGate)
+        {
+            if (!_ended)
+            {
+                _cancel ??= new CancellationTokenSource();
+                _cancel.Cancel();
+            }
+        }
+    }
 
     internal void SetReceived(long value) => Interlocked.Exchange(ref _received, value);
 
@@ -54,5 +82,11 @@ public sealed class FileDownload
     {
         _error = error;
         _state = state;
+        lock (_cancelGate)
+        {
+            _ended = true;
+            _cancel?.Dispose();
+            _cancel = null;
+        }
     }
 }

@@ -16,7 +16,11 @@ public sealed class HttpRequest : IWait, IProgress<float>
     private const int Taken = 1;
     private const int Dropped = 2;
 
-    private readonly CancellationTokenSource _cancel = new();
+    // The cancellation of a request on the wire: made when the transport asks for its token, freed once the
+    // transport has finished with it. The worker cancels and the transport finishes on different threads.
+    private readonly object _cancelGate = new();
+    private CancellationTokenSource? _cancel;
+    private bool _transportDone;
     private volatile float _progress;
     private int _state;
     private HttpTransportResult? _result;
@@ -63,7 +67,22 @@ public sealed class HttpRequest : IWait, IProgress<float>
 
     bool IWait.IsOver => IsDone;
 
-    internal CancellationToken CancelToken => _cancel.Token;
+    internal CancellationToken CancelToken
+    {
+        get
+        {
+            lock (_cancelGate)
+            {
+                if (_transportDone)
+                {
+                    return new CancellationToken(canceled: true);
+                }
+
+                _cancel ??= new CancellationTokenSource();
+                return _cancel.Token;
+            }
+        }
+    }
 
     /// <summary>Abandons the request. One the transport has not taken yet is never sent.</summary>
     public void Abort()
@@ -87,13 +106,33 @@ public sealed class HttpRequest : IWait, IProgress<float>
 
     internal void CancelNow()
     {
-        try
+        lock (_cancelGate)
         {
-            _cancel.Cancel();
+            if (_transportDone)
+            {
+                return;
+            }
+
+            _cancel ??= new CancellationTokenSource();
+            try
+            {
+                _cancel.Cancel();
+            }
+            catch (AggregateException)
+            {
+                // A transport's cancellation callback failed; the request is abandoned all the same.
+            }
         }
-        catch (AggregateException)
+    }
+
+    /// <summary>The transport has finished with the request: its cancellation is freed, and a later cancel does nothing.</summary>
+    internal void TransportDone()
+    {
+        lock (_cancelGate)
         {
-            // A transport's cancellation callback failed; the request is abandoned all the same.
+            _transportDone = true;
+            _cancel?.Dispose();
+            _cancel = null;
         }
     }
 

@@ -56,6 +56,7 @@ public sealed class HttpService
     }
 
     /// <summary>There is no download cache to clear; kept so callers can ask for it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An operation of the HTTP service, asked of it as the components do.")]
     public void ClearCache()
     {
     }
@@ -232,7 +233,10 @@ public sealed class HttpService
             static (t, state) =>
             {
                 var (service, request) = ((HttpService, HttpRequest))state!;
+#pragma warning disable RS0030 // The task has ended: its result is read, not waited for.
                 var result = t.IsCompletedSuccessfully ? t.Result : HttpTransportResult.NoConnection(t.Exception?.GetBaseException().Message ?? "cancelled");
+#pragma warning restore RS0030
+                request.TransportDone();
 
                 // Written where the transport finished, off the main thread; an aborted request's outcome is nobody's.
                 if (!request.IsAborted)

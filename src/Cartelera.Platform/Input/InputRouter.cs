@@ -58,8 +58,6 @@ public sealed class InputRouter
         var old = Focused;
         Focused = field;
         _runtime.MarkVisualChanged();
-        old?.FocusChanged(false);
-        field?.FocusChanged(true);
     }
 
     /// <summary>The topmost shown object at a point that takes pointer input or blocks it.</summary>

@@ -35,6 +35,7 @@ public abstract class Component : IRequestOwner
         });
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The object a component is attached to, as the components' own code names it.")]
     public ScreenObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is on no object.");
 
     public Screen Screen => Object.Screen ?? throw new InvalidOperationException($"\"{Object.Name}\" is on no screen.");
@@ -112,6 +113,7 @@ public abstract class Component : IRequestOwner
 
     public void StopRoutine(string name) => Runtime.Routines.StopByName(this, name);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the component's operations on its routines, beside the by-name form.")]
     public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);

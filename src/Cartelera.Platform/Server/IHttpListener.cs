@@ -9,7 +9,7 @@ public interface IHttpListener : IDisposable
     void Start();
 
     /// <summary>Stops accepting; a blocked <see cref="Accept"/> throws. Never blocks on a client.</summary>
-    void Stop();
+    void StopListening();
 
     bool IsListening { get; }
 

@@ -85,7 +85,7 @@ internal sealed class SocketHttpListener : IHttpListener
         }
     }
 
-    public void Stop()
+    public void StopListening()
     {
         Socket? socket;
         lock (_gate)
@@ -109,7 +109,7 @@ internal sealed class SocketHttpListener : IHttpListener
         }
     }
 
-    public void Dispose() => Stop();
+    public void Dispose() => StopListening();
 
     private void AcceptLoop(Socket socket)
     {

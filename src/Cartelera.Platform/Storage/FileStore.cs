@@ -181,10 +181,13 @@ public sealed class FileStore
     }
 
     /// <summary>Joins two paths; an absolute second part replaces the first, as the usual join does.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Path operations of the file service, called on it as the components do.")]
     public string Combine(string a, string b) => Path.Combine(a, b);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Path operations of the file service, called on it as the components do.")]
     public string GetFileName(string path) => Path.GetFileName(path);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Path operations of the file service, called on it as the components do.")]
     public string GetExtension(string path) => Path.GetExtension(path);
 
     private static string Key(string path) => Path.GetFullPath(path);

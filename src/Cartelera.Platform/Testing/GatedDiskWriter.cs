@@ -6,7 +6,7 @@ namespace Cartelera.Platform.Testing;
 /// A disk that holds every write until the test opens its gate, and records the thread of each write,
 /// so a test can show that no write waits on the thread that runs the frames. Can be told to fail.
 /// </summary>
-public sealed class GatedDiskWriter : IDiskWriter
+public sealed class GatedDiskWriter : IDiskWriter, IDisposable
 {
     private readonly ManualResetEventSlim _gate;
     private readonly List<(string Path, int Thread)> _writes = new();
@@ -52,4 +52,6 @@ public sealed class GatedDiskWriter : IDiskWriter
 
         AtomicDiskWriter.Instance.Replace(path, bytes);
     }
+
+    public void Dispose() => _gate.Dispose();
 }

@@ -8,7 +8,7 @@ namespace Cartelera.Platform.Testing;
 /// itself as its body. It records the link and the calling thread of each call, so a test can show that
 /// the thread that runs the frames never calls it.
 /// </summary>
-public sealed class GatedHttpTransport : IHttpTransport
+public sealed class GatedHttpTransport : IHttpTransport, IDisposable
 {
     private readonly ManualResetEventSlim _gate = new(false);
     private readonly List<(string Url, int Thread)> _calls = new();
@@ -35,9 +35,11 @@ public sealed class GatedHttpTransport : IHttpTransport
             _calls.Add((url, Environment.CurrentManagedThreadId));
         }
 
-        _gate.Wait(MaxHold);
+        _gate.Wait(MaxHold, CancellationToken.None);
         return Task.FromResult(cancel.IsCancellationRequested
             ? HttpTransportResult.NoConnection("Request aborted")
             : HttpTransportResult.Ok(Encoding.UTF8.GetBytes(url)));
     }
+
+    public void Dispose() => _gate.Dispose();
 }

@@ -170,7 +170,9 @@ public sealed class TestHost : IDisposable
             }
 
             StepFrame();
+#pragma warning disable RS0030 // Real threads (a decoder, a socket) move on their own time, not the frame clock's.
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 

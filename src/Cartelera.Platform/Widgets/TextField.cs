@@ -79,10 +79,6 @@ public sealed class TextField : Component, ITapHandler, ISelectable
         }
     }
 
-    internal void FocusChanged(bool focused)
-    {
-    }
-
     internal void InsertText(string typed)
     {
         if (!Interactable)

@@ -18,7 +18,9 @@ public sealed class PausingHandler : DelegatingHandler
 
     public long PauseAfter { get; set; }
 
-    public volatile bool Paused;
+    private volatile bool _paused;
+
+    public bool Paused { get => _paused; set => _paused = value; }
 
     public List<RangeHeaderValue?> Ranges { get; } = new();
 

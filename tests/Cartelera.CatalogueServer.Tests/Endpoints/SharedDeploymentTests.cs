@@ -136,7 +136,13 @@ public sealed class SharedDeploymentTests
                 }
             }
         };
-        serve.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lines.Enqueue(line); };
+        serve.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lines.Enqueue(line);
+            }
+        };
         serve.BeginOutputReadLine();
         serve.BeginErrorReadLine();
         try

@@ -52,7 +52,7 @@ public sealed class CatalogueImporterTests
     {
         var problems = await CheckAsync("bad-catalogue.json");
 
-        Assert.Equal(BadRows.Count(), problems.Count);
+        Assert.Equal(BadRows.Count, problems.Count);
         Assert.DoesNotContain(problems, p => p.Line == 4);
     }
 

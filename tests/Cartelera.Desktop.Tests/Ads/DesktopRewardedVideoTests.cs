@@ -224,7 +224,7 @@ public sealed class DesktopRewardedVideoTests : IClassFixture<AdsServerFixture>
         Assert.DoesNotContain(host.LogSink.Lines, l => l.Contains("GET ", StringComparison.Ordinal));
     }
 
-    private TestHost ShownAdvertisement(string url, out List<(string What, long Frame)> events)
+    private static TestHost ShownAdvertisement(string url, out List<(string What, long Frame)> events)
     {
         var host = AdsTestHost.Create(AdsTestHost.Settings(url));
         var ad = host.Rewarded();

@@ -8,7 +8,7 @@ namespace Cartelera.Desktop.Tests.Hosting;
 /// The program in a real window, its posters through a peer that holds one of them back: when that poster is let
 /// go after the window has gone still, it is painted without any input.
 /// </summary>
-public sealed class PosterArrivalWindowTests : IAsyncLifetime
+public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
 {
     // The grid's empty tile (Look.PosterPlaceholder).
     private const int Placeholder = 0x26262E;
@@ -19,6 +19,12 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime
     private CatalogueServerHost? _server;
     private HttpListener? _peer;
     private string _held = string.Empty;
+
+    public void Dispose()
+    {
+        _release.Dispose();
+        _upstream.Dispose();
+    }
 
     public async Task InitializeAsync()
     {

@@ -11,7 +11,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// 4 x frame number, so each picture says which frame it is. A real decoder runs on real time, so the waits here
 /// are bounded in seconds, generously.
 /// </summary>
-[Collection(LibVlcCollection.Name)]
+[Collection(LibVlcCollectionDefinition.Name)]
 public sealed class LibVlcVideoBackendTests
 {
     private readonly LibVlcFixture _f;
@@ -291,7 +291,7 @@ public sealed class LibVlcVideoBackendTests
     /// Polls as the main thread would, once per 10 ms, failing on an error unless errors are what the caller waits for.
     /// A first source on a loaded machine has taken over 5 s to be prepared; the default bound only says it is stuck.
     /// </summary>
-    private static void Until(IVideoBackend b, Func<bool> condition, string what, double seconds = 20, bool takeErrors = true)
+    private static void Until(LibVlcVideoBackend b, Func<bool> condition, string what, double seconds = 20, bool takeErrors = true)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Playback;
 using Cartelera.Desktop.Media;
-using Cartelera.Platform.Media;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
 
@@ -13,7 +12,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// the player needs range requests to open it and to seek. ffmpeg makes the clip: H.264 at a high bit rate
 /// (noise), made in about two seconds.
 /// </summary>
-[Collection(LibVlcCollection.Name)]
+[Collection(LibVlcCollectionDefinition.Name)]
 public sealed class LocalHostVideoTests : IDisposable
 {
     private readonly LibVlcFixture _f;
@@ -103,7 +102,7 @@ public sealed class LocalHostVideoTests : IDisposable
         }
     }
 
-    private static void Until(Func<bool> condition, string what, IVideoBackend? b, double seconds = 5, Func<string>? state = null)
+    private static void Until(Func<bool> condition, string what, LibVlcVideoBackend? b, double seconds = 5, Func<string>? state = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -25,7 +25,7 @@ public class RedrawCheckTests
             tile = root.At("Poster", 100, 100, 146, 256).AddComponent(new ImageElement { Color = Rgba.FromHex(0x2A2A30), Cover = true, PreserveAspect = false });
             other = root.At("Otro", 300, 100, 146, 256).AddComponent(new ImageElement { Cover = true, PreserveAspect = false });
         });
-        var loop = new Loop(host);
+        using var loop = new Loop(host);
         other!.Sprite = Sprite.Whole(host.Runtime.Images.Decode(TestJpeg.Make(292, 512))!);
         loop.RunUntilStill();
 
@@ -46,13 +46,15 @@ public class RedrawCheckTests
     }
 
     /// <summary>The window's loop without a window: a frame, uploads, the draw list and the redraw check.</summary>
-    private sealed class Loop
+    private sealed class Loop : IDisposable
     {
         private readonly TestHost _host;
         private readonly TextureCache _cache = new(new DiagnosticLog(), new FakeGpu());
         private readonly DrawListBuilder _builder;
         private readonly RedrawCheck _check = new();
         private double _now;
+
+        public void Dispose() => _cache.Dispose();
 
         public Loop(TestHost host)
         {

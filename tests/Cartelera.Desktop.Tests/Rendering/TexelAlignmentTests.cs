@@ -12,7 +12,7 @@ public class TexelAlignmentTests
     /// <summary>Textures made at the size asked for, as the texture cache makes them.</summary>
     private sealed class DrawnSizeTextures : ITextureSource
     {
-        public TextureHandle? Get(ImageElement element, Image image, float drawnWidth, float drawnHeight)
+        public TextureHandle? TextureFor(ImageElement element, Image image, float drawnWidth, float drawnHeight)
         {
             var (w, h) = TextureCache.UploadSize(image.Width, image.Height, drawnWidth, drawnHeight);
             return new TextureHandle(1, w, h);

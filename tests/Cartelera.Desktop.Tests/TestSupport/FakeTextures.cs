@@ -13,7 +13,7 @@ public sealed class FakeTextures : ITextureSource
 
     public bool Ready { get; set; } = true;
 
-    public TextureHandle? Get(ImageElement element, Image image, float drawnWidth, float drawnHeight)
+    public TextureHandle? TextureFor(ImageElement element, Image image, float drawnWidth, float drawnHeight)
     {
         Requests.Add((element, drawnWidth, drawnHeight));
         return Ready ? new TextureHandle(7, image.Width, image.Height) : null;

@@ -46,7 +46,7 @@ public sealed class ChromiumWebViewLifetimeTests
 
     private static bool Gone(int pid) => !Directory.Exists($"/proc/{pid}") || IsZombie(pid);
 
-    private static IEnumerable<int> Descendants(int pid)
+    private static List<int> Descendants(int pid)
     {
         var all = Processes().ToList();
         var found = new List<int>();

@@ -27,7 +27,7 @@ public class TransportPacingTests
 
         // First come, first served: by the time a request reaches the server, every request two places
         // before it already has.
-        var order = server.Arrivals.Select(p => int.Parse(p.TrimStart('/'))).ToList();
+        var order = server.Arrivals.Select(p => int.Parse(p.TrimStart('/'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
         for (int i = 0; i < order.Count; i++)
         {
             Assert.True(order.Take(i + 1).Max() <= i + 1, $"arrival order {string.Join(",", order)}");

@@ -49,7 +49,7 @@ public class SystemHttpServerFacilityTests
         Assert.Equal("abc", await response.Content.ReadAsStringAsync());
         Assert.Equal(IPAddress.Loopback, client!.Address);
         Assert.True(client.Port > 0);
-        listener.Stop();
+        listener.StopListening();
         Assert.False(listener.IsListening);
     }
 
@@ -121,7 +121,7 @@ public class SystemHttpServerFacilityTests
         blocked.Start();
         Thread.Sleep(100);
 
-        listener.Stop();
+        listener.StopListening();
 
         Assert.True(blocked.Join(10000), "Accept still blocked after the stop");
         Assert.IsType<ObjectDisposedException>(caught);
@@ -134,7 +134,7 @@ public class SystemHttpServerFacilityTests
         tcp.Connect(IPAddress.Loopback, port2);
         tcp.GetStream().Write("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8);
         Thread.Sleep(200);
-        second.Stop();
+        second.StopListening();
         Assert.ThrowsAny<IOException>(() => tcp.GetStream().CopyTo(new MemoryStream()));
     }
 

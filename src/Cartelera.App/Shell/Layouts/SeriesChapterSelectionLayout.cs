@@ -53,7 +53,7 @@ public static class SeriesChapterSelectionLayout
 
         // Back from a chapter of this list, its row is selected and in view; otherwise the first row.
         var back = runtime.Shared<ChapterListReturn>();
-        bool returning = back.serie == series.GetCurrentSerie() && back.season == series.GetCurrentSeason();
+        bool returning = back.Serie == series.GetCurrentSerie() && back.Season == series.GetCurrentSeason();
         parts.Manager.AddComponent(new InitialSelection
         {
             pick = () =>

@@ -81,8 +81,8 @@ public static class SeriesChaptersEmptyTemplate
         if (record.Screen.FindByTag("gameManager")?.GetComponent<SeriesList>() is { } store)
         {
             var back = record.Runtime.Shared<ChapterListReturn>();
-            back.serie = store.GetCurrentSerie();
-            back.season = store.GetCurrentSeason();
+            back.Serie = store.GetCurrentSerie();
+            back.Season = store.GetCurrentSeason();
         }
 
         if (record.Screen.FindByTag("gameManager")?.GetComponent<SceneLoader>() is { } navigation)

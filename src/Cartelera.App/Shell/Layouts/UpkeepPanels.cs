@@ -37,7 +37,7 @@ public static class UpkeepPanels
         var checker = holder.AddComponent(new VersionChecker { avisoActualizacion = notice });
         Buttons(notice, ("Descargar", UpdateButton, checker.DescargarActualizacion), ("AhoraNo", UpdateLater, checker.OcultarAviso));
 
-        var row = holder.AddComponent(new CardRow { cards = { notice }, right = DesignCanvas.Width - Margin, gap = 16 });
+        var row = holder.AddComponent(new CardRow { Cards = { notice }, Right = DesignCanvas.Width - Margin, Gap = 16 });
 
         // Only a phone has a store to rate the app in; elsewhere "Valorar" could do nothing.
         if (screen.Runtime.Device.IsAndroid)
@@ -45,7 +45,7 @@ public static class UpkeepPanels
             var rate = Card(holder, RatePanelName, DesignCanvas.Width - Margin - Width, y, RateTitle, RateText);
             var rating = holder.AddComponent(new RateApp { ratePanel = rate, bundleIdentifier = screen.Runtime.Device.PackageIdentifier });
             Buttons(rate, ("Valorar", RateButton, rating.RateUs), ("MasTarde", RateLater, rating.HideRatePanel));
-            row.cards.Add(rate);
+            row.Cards.Add(rate);
         }
     }
 

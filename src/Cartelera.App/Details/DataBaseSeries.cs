@@ -4,13 +4,15 @@ using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.App.App;
+using Cartelera.App.Playback;
 
 namespace Cartelera.App.Details;
 
 /// <summary>
 /// On the root of the empty chapter list: asks how many chapters the chosen season has, reveals that many
 /// chapter buttons, then fetches every chapter's synopsis and link (Castilian or default) into their records.
-/// Nothing is stored on disk.
+/// A season that holds a saved chapter keeps its count and data in that chapter's record, and opens from it
+/// when the catalogue server cannot be reached.
 /// </summary>
 public sealed class DataBaseSeries : Component
 {
@@ -43,6 +45,7 @@ public sealed class DataBaseSeries : Component
         if (request.Result != HttpResult.Success)
         {
             Log.Line("prueba fallida");
+            FillFromSavedRecord();
             Finished = true;
             yield break;
         }
@@ -128,6 +131,7 @@ public sealed class DataBaseSeries : Component
         if (request.Result != HttpResult.Success)
         {
             Log.Line("prueba fallida");
+            FillFromSavedRecord();
             Finished = true;
             yield break;
         }
@@ -136,5 +140,47 @@ public sealed class DataBaseSeries : Component
         CompletarDetalles();
         Filled = true;
         Finished = true;
+        KeepForSavedChapters(castellano, request.Text);
+    }
+
+    private void KeepForSavedChapters(bool castellano, string text)
+    {
+        var kept = Runtime.Shared<SeasonChapterData>();
+        kept.serie = serieName;
+        kept.season = serieSeason;
+        kept.castellano = castellano;
+        kept.count = chaptersNumbers;
+        kept.data = text;
+        foreach (var (fileName, record) in SavedChapterFiles.RecordsOf(Runtime, serieName, serieSeason))
+        {
+            if (record.Castellano == castellano && (record.ChapterCount != chaptersNumbers || record.ChapterData != text))
+            {
+                kept.CopyTo(record);
+                record.Write(Runtime, fileName);
+            }
+        }
+    }
+
+    // Without the catalogue server, a season with a saved chapter opens from that chapter's record.
+    private void FillFromSavedRecord()
+    {
+        bool castellano = (sL ?? new SeriesList(Runtime)).GetCastellano();
+        foreach (var (_, record) in SavedChapterFiles.RecordsOf(Runtime, serieName, serieSeason))
+        {
+            if (record is { ChapterCount: { } count, ChapterData: { } data } && record.Castellano == castellano)
+            {
+                Log.Line("Capítulos de la temporada desde un capítulo guardado");
+                chaptersNumbers = count;
+                if (!NumberedButtons.RevealUpTo(Object, count))
+                {
+                    return;
+                }
+
+                textParts = new List<string>(data.Split('|'));
+                CompletarDetalles();
+                Filled = true;
+                return;
+            }
+        }
     }
 }

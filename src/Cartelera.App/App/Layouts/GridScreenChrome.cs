@@ -150,13 +150,22 @@ public static class GridScreenChrome
         ScreenObject? all = null, favorites = null, recent = null;
         all = Tool("Todo", "Todo", Filter(search.ShowAll, () => all));
         genresChip = Tool("Generos", "Géneros", genres.ShowHideButtons);
-        favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites, () => favorites, "Aún no tienes favoritas"));
+        if (current != ScreenNames.AnimeSelection)
+        {
+            favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites, () => favorites, "Aún no tienes favoritas"));
+        }
+
         if (withRecent)
         {
             recent = Tool("VistasRecientemente", "Vistas recientemente", Filter(search.GetRecientWatched, () => recent, "Aún no has visto ninguna película"));
         }
 
         var refresh = Tool("Actualizar", "Actualizar", null);
+        if (current == ScreenNames.SeriesSelection)
+        {
+            Tool("MisDescargas", "Mis descargas", () => Playback.MisDescargas.Open(screen.Runtime, current));
+        }
+
         chips.AddRange(new[] { all, favorites, recent }.OfType<ScreenObject>());
         Light(all);
 
@@ -225,7 +234,7 @@ public static class GridScreenChrome
             PosterContainer = content,
             Scroll = scroll,
             SearchField = searchField,
-            FavoritesButton = favorites!,
+            FavoritesButton = favorites,
             RecentButton = recent,
             RefreshButton = refresh,
             GenreButtons = genreButtons,

@@ -23,6 +23,9 @@ public static class GridScreenChrome
     /// <summary>The banner strip's height with a little margin.</summary>
     public const float BannerRoom = 60;
 
+    /// <summary>The name of the room under the grid.</summary>
+    public const string BannerRoomName = "EspacioBanner";
+
     public static GridScreenParts Build(Screen screen, string current, bool withRecent)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
@@ -63,7 +66,7 @@ public static class GridScreenChrome
         scroll.Content = stack;
 
         // Room below the last row for the banner strip at the bottom edge, so it never covers an entry.
-        var room = stack.AddChild("EspacioBanner");
+        var room = stack.AddChild(BannerRoomName);
         room.Layout.At(0, 0, DesignCanvas.Width - 16, BannerRoom);
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
@@ -208,6 +211,11 @@ public static class GridScreenChrome
             pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)
                 ? entry
                 : content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)),
+        });
+        // A filter or a closed menu that takes the selected control away leaves the first shown tile selected.
+        manager.AddComponent(new KeepSelection
+        {
+            fallback = () => content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)) ?? genresChip,
         });
         if (current != ScreenNames.AnimeSelection)
         {

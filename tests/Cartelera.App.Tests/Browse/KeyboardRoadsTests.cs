@@ -225,4 +225,22 @@ public class KeyboardRoadsTests
         Assert.Equal("peli15", host.Runtime.Selected?.Name);
         Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
     }
+
+    [Fact]
+    public void FilmMenu_TheOpenGenreStrip_PushesTheGridDown_SoTheBannerIsNotCovered()
+    {
+        using var host = FilmMenu();
+        var grid = host.Find("Cartelera")!;
+        float top = grid.Rect.Y;
+
+        host.Tap("Generos");
+        host.StepFrames(2);
+        var strip = host.Find("BotonesGeneros")!;
+        Assert.True(strip.ShownInTree);
+        Assert.True(grid.Rect.Y >= strip.Rect.Bottom, $"grid at {grid.Rect}, strip at {strip.Rect}");
+
+        host.Tap("GeneroDrama");
+        host.StepFrames(2);
+        Assert.Equal(top, grid.Rect.Y);
+    }
 }

@@ -189,6 +189,8 @@ public static class GridScreenChrome
 
         var genrePanel = Ui.Panel(root, "BotonesGeneros", 0, top, DesignCanvas.Width, 56, Look.Bar);
         genres.buttons = genrePanel;
+        genres.below.Add(viewport);
+        genres.below.Add(barObject);
         var genreButtons = new Dictionary<string, ScreenObject>(StringComparer.Ordinal);
         float gx = 24;
         foreach (var g in GenreNames)

@@ -20,12 +20,12 @@ public static class PremiereBanner
     public const float Gap = 10;
     public const float Height = 132;
 
-    // Two thirds of the height: the packaged poster's own shape once its footer band is left out.
+    // The packaged poster, its footer band left out, fills this end of the banner.
     public const float PosterWidth = 96;
     public const float TextX = PosterWidth + 20;
 
     // The packaged poster ends in a band with "ESTRENO" over a red rule, which the banner says with its chip.
-    private const float PosterFooter = 0.15f;
+    private const float PosterFooter = 0.2f;
 
     public static ScreenObject Build(Screen screen, GridScreenParts parts)
     {

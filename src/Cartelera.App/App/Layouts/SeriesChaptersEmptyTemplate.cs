@@ -22,7 +22,7 @@ public static class SeriesChaptersEmptyTemplate
     /// <summary>The width of the chapter screen's list, which the rows are stretched to.</summary>
     public const float ListWidth = 900;
 
-    public const string DetailsMarkText = "Ver ficha  ›";
+    public const string DetailsMarkText = "Ver ficha  →";
 
     public static void Register(Runtime runtime) => runtime.Templates.Register(SeriesChapterDetails.EmptyTemplate, Build);
 

@@ -1,10 +1,9 @@
 using System.Globalization;
 using Cartelera.App.Catalogue;
+using Cartelera.Platform;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
-using Cartelera.App.App;
-using Cartelera.App.Playback;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Details;
 
@@ -24,6 +23,12 @@ public sealed class DataBaseSeries : Component
     public int serieSeason;
     public string serieName = string.Empty;
     public List<ScreenObject>? buttons;
+
+    /// <summary>Called with each record just filled, with the series and season; the chapter list points saved chapters at their files.</summary>
+    public Action<Runtime, ChapterDescription, string, int>? RecordFilled { get; init; }
+
+    /// <summary>Keeps the season's chapters for a visit without the catalogue server (those of a season with a saved chapter).</summary>
+    public ISeasonChapterCache? SeasonCache { get; init; }
 
     /// <summary>Whether the last sequence has ended, filled or not; a fresh <see cref="ActivateChapters"/> clears it.</summary>
     public bool Finished { get; private set; }
@@ -106,7 +111,7 @@ public sealed class DataBaseSeries : Component
             {
                 record.chapterDescription = textParts[i];
                 record.chapterLink = textParts[i + 1];
-                Playback.SavedChapters.Apply(Runtime, record, serieName, serieSeason);
+                RecordFilled?.Invoke(Runtime, record, serieName, serieSeason);
             }
         }
     }
@@ -140,47 +145,27 @@ public sealed class DataBaseSeries : Component
         CompletarDetalles();
         Filled = true;
         Finished = true;
-        KeepForSavedChapters(castellano, request.Text);
+        SeasonCache?.Keep(Runtime, serieName, serieSeason, castellano, chaptersNumbers, request.Text);
     }
 
-    private void KeepForSavedChapters(bool castellano, string text)
-    {
-        var kept = Runtime.Shared<SeasonChapterData>();
-        kept.serie = serieName;
-        kept.season = serieSeason;
-        kept.castellano = castellano;
-        kept.count = chaptersNumbers;
-        kept.data = text;
-        foreach (var (fileName, record) in SavedChapterFiles.RecordsOf(Runtime, serieName, serieSeason))
-        {
-            if (record.Castellano == castellano && (record.ChapterCount != chaptersNumbers || record.ChapterData != text))
-            {
-                kept.CopyTo(record);
-                record.Write(Runtime, fileName);
-            }
-        }
-    }
-
-    // Without the catalogue server, a season with a saved chapter opens from that chapter's record.
+    // Without the catalogue server, a season that was kept opens from what was kept of it.
     private void FillFromSavedRecord()
     {
         bool castellano = (sL ?? new SeriesList(Runtime)).GetCastellano();
-        foreach (var (_, record) in SavedChapterFiles.RecordsOf(Runtime, serieName, serieSeason))
+        if (SeasonCache is null || !SeasonCache.TryRead(Runtime, serieName, serieSeason, castellano, out int count, out string data))
         {
-            if (record is { ChapterCount: { } count, ChapterData: { } data } && record.Castellano == castellano)
-            {
-                Log.Line("Capítulos de la temporada desde un capítulo guardado");
-                chaptersNumbers = count;
-                if (!NumberedButtons.RevealUpTo(Object, count))
-                {
-                    return;
-                }
-
-                textParts = new List<string>(data.Split('|'));
-                CompletarDetalles();
-                Filled = true;
-                return;
-            }
+            return;
         }
+
+        Log.Line("Capítulos de la temporada desde un capítulo guardado");
+        chaptersNumbers = count;
+        if (!NumberedButtons.RevealUpTo(Object, count))
+        {
+            return;
+        }
+
+        textParts = new List<string>(data.Split('|'));
+        CompletarDetalles();
+        Filled = true;
     }
 }

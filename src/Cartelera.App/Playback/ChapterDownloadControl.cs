@@ -131,7 +131,7 @@ public sealed class ChapterDownloadControl : Component
             Chapter = series.GetCurrentChapter(),
             Castellano = series.GetCastellano(),
         };
-        Runtime.Shared<Details.SeasonChapterData>().CopyTo(record);
+        Runtime.Shared<SeasonChapterData>().CopyTo(record);
         record.Write(Runtime, fileName!);
     }
 

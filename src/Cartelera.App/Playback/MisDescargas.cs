@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;

@@ -1,4 +1,3 @@
-using Cartelera.App.App;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Screens;
 
@@ -65,7 +64,7 @@ public sealed class RemovalQuestion : Component, IKeyHandler
     protected override void OnFrame()
     {
         // Selected once the answers are laid out, the frame after the question came up.
-        if (_selectNo && InitialSelection.Ready(noButton))
+        if (_selectNo && noButton is { ShownInTree: true, Rect.Width: > 0 })
         {
             Runtime.Input.Select(noButton!);
             _selectNo = false;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Cartelera.Platform;
 using Cartelera.Platform.Downloads;
 
@@ -9,7 +8,7 @@ namespace Cartelera.App.Playback;
 /// The saved chapters of the private data directory: every file named as a saved chapter
 /// ("capitulo-SERIE-SEASON-CHAPTER.EXT" with a video extension), whether the app saved it or the user copied it in.
 /// </summary>
-public static partial class SavedChapterFiles
+public static class SavedChapterFiles
 {
     /// <summary>The extensions a saved chapter may carry, dot included.</summary>
     public static readonly IReadOnlySet<string> VideoExtensions = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
@@ -20,14 +19,36 @@ public static partial class SavedChapterFiles
     /// <summary>The series, season and chapter a saved chapter's name carries, or null for any other name.</summary>
     public static (string Serie, int Season, string Chapter)? Parse(string fileName)
     {
-        var match = NamePattern().Match(fileName);
-        if (!match.Success || !VideoExtensions.Contains(match.Groups["ext"].Value)
-            || !int.TryParse(match.Groups["season"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int season))
+        string ext = Path.GetExtension(fileName);
+        if (!fileName.StartsWith(ChapterFileName.Prefix, StringComparison.Ordinal) || !VideoExtensions.Contains(ext))
         {
             return null;
         }
 
-        return (match.Groups["serie"].Value, season, match.Groups["chapter"].Value);
+        string stem = fileName[ChapterFileName.Prefix.Length..^ext.Length];
+        int lastDash = stem.LastIndexOf('-');
+        if (lastDash <= 0)
+        {
+            return null;
+        }
+
+        string chapter = stem[(lastDash + 1)..];
+        int seasonDash = stem.LastIndexOf('-', lastDash - 1);
+        if (seasonDash <= 0)
+        {
+            return null;
+        }
+
+        string seasonText = stem[(seasonDash + 1)..lastDash];
+        string serie = stem[..seasonDash];
+        if (chapter.Length == 0 || !chapter.All(char.IsAsciiLetterOrDigit)
+            || seasonText.Length is 0 or > 6 || !seasonText.All(char.IsAsciiDigit)
+            || serie.Trim('-').Length == 0 || !serie.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+        {
+            return null;
+        }
+
+        return (serie, int.Parse(seasonText, NumberStyles.None, CultureInfo.InvariantCulture), chapter);
     }
 
     /// <summary>Every saved chapter, by series name, season and chapter number.</summary>
@@ -126,7 +147,4 @@ public static partial class SavedChapterFiles
 
     private static int ChapterOrder(string chapter) =>
         int.TryParse(chapter, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue;
-
-    [GeneratedRegex("^capitulo-(?<serie>[A-Za-z0-9-]+)-(?<season>[0-9]{1,6})-(?<chapter>[A-Za-z0-9]+)(?<ext>\\.[A-Za-z0-9]{2,4})$", RegexOptions.CultureInvariant)]
-    private static partial Regex NamePattern();
 }

@@ -1,6 +1,8 @@
-using Cartelera.App.App;
+using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.App.Tests.Details;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Screens;
@@ -65,7 +67,7 @@ public class KeyboardRoadsTests
         Assert.Equal("peli39", tile.Name);
         var area = tile.Parent!.Parent!.Parent!.GetComponent<ScrollArea>()!;
         Assert.True(area.VerticalPosition < 1, "the grid scrolled");
-        Assert.True(tile.Rect.Bottom <= area.Object.Rect.Bottom - App.Layouts.GridScreenChrome.BannerRoom, $"tile at {tile.Rect} in {area.Object.Rect}");
+        Assert.True(tile.Rect.Bottom <= area.Object.Rect.Bottom - GridScreenChrome.BannerRoom, $"tile at {tile.Rect} in {area.Object.Rect}");
     }
 
     [Fact]
@@ -145,7 +147,7 @@ public class KeyboardRoadsTests
         Assert.Equal("3", host.Runtime.Selected?.Name);
 
         // The row opens the details: its mark says so, no play mark.
-        Assert.Contains(App.Layouts.SeriesChaptersEmptyTemplate.DetailsMarkText, host.ShownTexts());
+        Assert.Contains(Cartelera.App.Shell.Layouts.SeriesChaptersEmptyTemplate.DetailsMarkText, host.ShownTexts());
         Assert.DoesNotContain("▶", host.ShownTexts());
     }
 
@@ -197,7 +199,7 @@ public class KeyboardRoadsTests
         File.WriteAllText(Path.Combine(host.DataDir, "listaPelis.txt"), keys.Count + "|" + string.Join("|", keys.Select(k => k + "|Película " + k)));
         host.LoadScreen(ScreenNames.MovieSelection);
         host.StepFrames(4);
-        var notice = host.Find(App.Layouts.UpkeepPanels.UpdateNoticeName)!;
+        var notice = host.Find(Cartelera.App.Shell.Layouts.UpkeepPanels.UpdateNoticeName)!;
         Assert.True(notice.ShownInTree);
 
         // The bottom-right tile of the second row sits under the notice until it is selected.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Cartelera.Desktop.Tests.Media;
 using Cartelera.Desktop.Tests.TestSupport;
+using static Cartelera.Desktop.Tests.TestSupport.WindowSteps;
 
 namespace Cartelera.Desktop.Tests.Hosting;
 
@@ -29,7 +30,7 @@ public sealed class SavedChaptersWindowTests : IDisposable
 
         // The start screen retries for ever; its "Mis descargas" is the keyboard's first stop.
         program.WaitForLogLine("prueba fallida", 30);
-        WaitUntil(() => Lit(Shot(x, window, "start"), 520, 760, 575, 612) > 0.3, "the start screen shows \"Mis descargas\"");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "start"), 520, 760, 575, 612) > 0.3, "the start screen shows \"Mis descargas\"");
         x.Shoot(window, Path.Combine(_temp, "start-mis-descargas.png"));
         Press(x, window, "Return");
         program.WaitForLogLine("[platform] screen load \"MisDescargas\"");
@@ -41,7 +42,7 @@ public sealed class SavedChaptersWindowTests : IDisposable
         program.WaitForLogLine("[platform] screen load \"PlaySerieScene\"");
         program.WaitForLogLine("Listening to Client");
         WaitUntil(() => program.Log.Contains("New Client Connected: 127.0.0.1", StringComparison.Ordinal), "the player reads the file from the loopback server");
-        WaitUntil(() => Lit(Shot(x, window, "playing"), 200, 1080, 120, 500) > 0.3, "the chapter's picture is shown");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "playing"), 200, 1080, 120, 500) > 0.3, "the chapter's picture is shown");
 
         // Ten seconds on: the position is stored under the series' own key.
         Press(x, window, "Right");
@@ -52,10 +53,10 @@ public sealed class SavedChaptersWindowTests : IDisposable
         WaitForCount(program, "[platform] screen load \"MisDescargas\"", 2);
 
         // Played again, it offers to resume there.
-        WaitUntil(() => Lit(Shot(x, window, "list-again"), 760, 940, 150, 200) > 0.3, "the list is back");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "list-again"), 760, 940, 150, 200) > 0.3, "the list is back");
         Press(x, window, "Return");
         WaitForCount(program, "[platform] screen load \"PlaySerieScene\"", 2);
-        WaitUntil(() => Lit(Shot(x, window, "resume"), 400, 880, 300, 340) > 0.5, "the resume question is shown");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "resume"), 400, 880, 300, 340) > 0.5, "the resume question is shown");
         x.Shoot(window, Path.Combine(_temp, "resume-question.png"));
         // Escape leaves the player only once the question is answered.
         Press(x, window, "Return");
@@ -63,16 +64,16 @@ public sealed class SavedChaptersWindowTests : IDisposable
         WaitForCount(program, "[platform] screen load \"MisDescargas\"", 3);
 
         // "Eliminar" asks, with "No" selected: two Enters remove nothing; Tab to "Sí" removes the file and its record.
-        WaitUntil(() => Lit(Shot(x, window, "list-third"), 760, 940, 150, 200) > 0.3, "the list is back again");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "list-third"), 760, 940, 150, 200) > 0.3, "the list is back again");
         Press(x, window, "Right");
         Press(x, window, "Return");
-        WaitUntil(() => Lit(Shot(x, window, "question"), 420, 860, 270, 320) > 0.2, "the removal question is shown");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "question"), 420, 860, 270, 320) > 0.2, "the removal question is shown");
         x.Shoot(window, Path.Combine(_temp, "removal-question.png"));
         Press(x, window, "Return");
-        WaitUntil(() => Lit(Shot(x, window, "answered-no"), 420, 860, 270, 320) < 0.2, "the question is gone");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "answered-no"), 420, 860, 270, 320) < 0.2, "the question is gone");
         Assert.True(File.Exists(Path.Combine(data, Saved)));
         Press(x, window, "Return");
-        WaitUntil(() => Lit(Shot(x, window, "asked-again"), 420, 860, 270, 320) > 0.2, "the question is shown again");
+        WaitUntil(() => Lit(Shot(x, window, _temp, "asked-again"), 420, 860, 270, 320) > 0.2, "the question is shown again");
         Press(x, window, "Tab");
         Press(x, window, "Return");
         program.WaitForLogLine("Descarga eliminada: " + Saved);
@@ -93,15 +94,7 @@ public sealed class SavedChaptersWindowTests : IDisposable
     {
         try
         {
-            // The screenshots, for a look at the screens: CARTELERA_TEST_SHOTS=DIR keeps them there.
-            if (Environment.GetEnvironmentVariable("CARTELERA_TEST_SHOTS") is { } keep)
-            {
-                foreach (var f in Directory.GetFiles(_temp, "*.png"))
-                {
-                    File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-                }
-            }
-
+            KeepShots(_temp);
             Directory.Delete(_temp, recursive: true);
         }
         catch (IOException)
@@ -122,61 +115,4 @@ public sealed class SavedChaptersWindowTests : IDisposable
             return -1;
         }
     }
-
-    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)
-    {
-        var path = Path.Combine(_temp, name + ".png");
-        x.Shoot(window, path);
-        return X11Tools.ReadPixels(path);
-    }
-
-    private static double Lit((int Width, int Height, int[] Rgb) shot, int x0, int x1, int y0, int y1)
-    {
-        int lit = 0, all = 0;
-        for (int y = y0; y < y1; y += 4)
-        {
-            for (int x = x0; x < x1; x += 4)
-            {
-                int c = shot.Rgb[(y * shot.Width) + x];
-                all++;
-                if (((c >> 16) & 0xFF) + ((c >> 8) & 0xFF) + (c & 0xFF) > 90)
-                {
-                    lit++;
-                }
-            }
-        }
-
-        return (double)lit / all;
-    }
-
-    private static void Press(X11Tools x, string window, string key) =>
-        x.Run("xdotool", "windowfocus", window, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.25");
-
-    private static int Count(string text, string what)
-    {
-        int n = 0;
-        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal))
-        {
-            n++;
-        }
-
-        return n;
-    }
-
-    private static void WaitUntil(Func<bool> condition, string because, double seconds = 20)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Timed out: " + because);
-            }
-
-            Thread.Sleep(150);
-        }
-    }
-
-    private static void WaitForCount(DesktopProgram program, string line, int count, double seconds = 15) =>
-        WaitUntil(() => program.Log.Split('\n').Count(l => l.TrimEnd('\r') == line) >= count, $"\"{line}\" seen {count} times", seconds);
 }

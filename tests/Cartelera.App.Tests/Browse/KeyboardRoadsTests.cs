@@ -220,11 +220,23 @@ public class KeyboardRoadsTests
         host.PressKey(Key.Tab);
         Assert.Equal("peli15", host.Runtime.Selected?.Name);
 
+        // The arrows reach it too: down from the last row, across its two controls, and up again.
+        host.PressKey(Key.End);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.Selected!.Rect.Overlaps(notice.Rect), $"last tile at {host.Runtime.Selected.Rect}");
+        host.PressKey(Key.Down);
+        Assert.True(notice.IsAncestorOf(host.Runtime.Selected!), $"Down from the last row selects {host.Runtime.Selected?.Name}");
+        host.PressKey(Key.Left);
+        Assert.Equal("AhoraNo", host.Runtime.Selected?.Name);
+        host.PressKey(Key.Up);
+        Assert.False(notice.IsAncestorOf(host.Runtime.Selected!));
+
+        host.PressKey(Key.Home);
         host.PressKey(Key.Tab);
         host.PressKey(Key.Escape);
         host.StepFrames(2);
         Assert.False(notice.ShownInTree);
-        Assert.Equal("peli15", host.Runtime.Selected?.Name);
+        Assert.Equal("peli0", host.Runtime.Selected?.Name);
         Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
     }
 

@@ -188,17 +188,21 @@ public class KeyboardRoadsTests
     }
 
     [Fact]
+    public void UpdateNotice_ClosedWithAClick_LeavesATileSelected()
+    {
+        using var host = NoticeMenu();
+        host.PressKey(Key.Right);
+        host.Tap("AhoraNo");
+        host.StepFrames(3);
+
+        Assert.False(host.Find(Cartelera.App.Shell.Layouts.UpkeepPanels.UpdateNoticeName)!.ShownInTree);
+        Assert.True(host.Runtime.Selected is { ShownInTree: true } tile && tile.Name.StartsWith("peli", StringComparison.Ordinal), $"selected: {host.Runtime.Selected?.Name}");
+    }
+
+    [Fact]
     public void UpdateNotice_IsAKeyboardStop_EscapeClosesIt_AndTheSelectionIsNeverUnderIt()
     {
-        using var host = TestApp.Create(h =>
-        {
-            h.Device.VersionText = "1.0";
-            h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "2.0");
-        });
-        var keys = Enumerable.Range(0, 40).Select(i => "peli" + i).ToList();
-        File.WriteAllText(Path.Combine(host.DataDir, "listaPelis.txt"), keys.Count + "|" + string.Join("|", keys.Select(k => k + "|Película " + k)));
-        host.LoadScreen(ScreenNames.MovieSelection);
-        host.StepFrames(4);
+        using var host = NoticeMenu();
         var notice = host.Find(Cartelera.App.Shell.Layouts.UpkeepPanels.UpdateNoticeName)!;
         Assert.True(notice.ShownInTree);
 
@@ -256,5 +260,20 @@ public class KeyboardRoadsTests
         host.Tap("GeneroDrama");
         host.StepFrames(2);
         Assert.Equal(top, grid.Rect.Y);
+    }
+
+    /// <summary>The film menu of forty films with the update notice up.</summary>
+    private static TestHost NoticeMenu()
+    {
+        var host = TestApp.Create(h =>
+        {
+            h.Device.VersionText = "1.0";
+            h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "2.0");
+        });
+        var keys = Enumerable.Range(0, 40).Select(i => "peli" + i).ToList();
+        File.WriteAllText(Path.Combine(host.DataDir, "listaPelis.txt"), keys.Count + "|" + string.Join("|", keys.Select(k => k + "|Película " + k)));
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrames(4);
+        return host;
     }
 }

@@ -92,12 +92,20 @@ public sealed class AppSettings
             EmbeddedCatalogue = catalogue is null,
             CataloguePort = port,
             CatalogueTlsPort = Port(Get("CARTELERA_CATALOGUE_TLS_PORT")),
+            LocalFileServerUrl = LoopbackPrefix(Get("CARTELERA_LOCAL_FILE_URL")) ?? DefaultLocalFileServerUrl,
         };
     }
 
     /// <summary>A port given as a decimal number from 1 to 65535; anything else leaves the fixed one.</summary>
     private static int? Port(string? text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? p : null;
+
+    // The loopback file server listens on the loopback address only, whatever the variable says.
+    private static string? LoopbackPrefix(string? link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.Host == "127.0.0.1"
+            && u.AbsolutePath == "/" && u.Query.Length == 0 && u.UserInfo.Length == 0
+            ? u.GetLeftPart(UriPartial.Authority) + "/"
+            : null;
 
     private static string OriginOf(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : link.TrimEnd('/');

@@ -26,6 +26,9 @@ public sealed class DesktopWindow : IDisposable
 
     private const double StayActiveSeconds = 0.3;
 
+    // Three times the passes a texture outlives its last drawing: the screen has been still long enough to show it.
+    private const int StillPassesLogged = 180;
+
     private readonly DiagnosticLog _log;
     private readonly FontLibrary _fonts;
     private readonly RaylibPainter _painter;
@@ -41,6 +44,7 @@ public sealed class DesktopWindow : IDisposable
     private List<DrawCommand> _building = new(256);
     private long _builtVersion = -1;
     private string? _drawnScreen;
+    private int _stillPasses;
     private double _lastTime;
     private double _lastChange;
     private bool _quit;
@@ -155,6 +159,12 @@ public sealed class DesktopWindow : IDisposable
         long tu = Stopwatch.GetTimestamp();
         var last = _redraw.Last;
         bool still = Still(runtime, uploads, commands, last);
+        _stillPasses = still ? _stillPasses + 1 : 0;
+        if (_stillPasses == StillPassesLogged)
+        {
+            _log.Trace($"still \"{runtime.ActiveScreenName}\" for {StillPassesLogged} passes");
+        }
+
         var list = still ? last! : _builder.Build(runtime, transform, now, _building);
         _builtVersion = runtime.VisualVersion;
         if (still)

@@ -41,7 +41,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     public void FilmMenu_RightThreeDownEnter_OpensTheTwelfthTitle_AndEscapeComesBackOnIt()
     {
         using var program = StartOnFilmMenu(out var x, out var window);
-        Thread.Sleep(1500);
+        FilmMenuReady(program, x, window);
         var list = File.ReadAllText(Path.Combine(program.DataDir, "listaPelis.txt")).Split('|');
         string twelfth = list[1 + (2 * 11)];
 
@@ -54,8 +54,8 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         Assert.Contains("PeliculaDescripcion.php?peli=" + twelfth, program.Log);
 
         Press(x, window, "Escape");
-        WaitForCount(program, "[platform] screen load \"MovieSelection\"", 2);
-        Thread.Sleep(800);
+        Drawn(program, "MovieSelection", 2);
+        Settled(x, window, "films-2");
 
         // Enter again opens the same title: the tile came back selected.
         Press(x, window, "Return");
@@ -71,8 +71,8 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     {
         using var program = StartOnFilmMenu(out var x, out var window);
 
-        // Long enough for a still screen to go many passes without building its draw list.
-        Thread.Sleep(9000);
+        // The window says when a still screen has gone many passes without building its draw list.
+        program.WaitForLogLine("[platform] still \"MovieSelection\" for 180 passes", 30);
         var shot = Shot(x, window, "still-menu");
 
         // The first row of posters, below the premiere banner: coloured pictures, not black placeholders.
@@ -87,7 +87,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     public void SeriesGrid_RightThreeDownEnter_OpensTheTwelfthSeries_EscapeComesBackOnIt_ThenOnToAPlayingChapterAndBack()
     {
         using var program = StartOnFilmMenu(out var x, out var window);
-        Thread.Sleep(1500);
+        FilmMenuReady(program, x, window);
 
         // Up to the banner, the tool bar and the menus; left of "Anime" is "Series".
         foreach (var key in new[] { "Up", "Up", "Up", "Left", "Return" })
@@ -95,8 +95,8 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
             Press(x, window, key);
         }
 
-        program.WaitForLogLine("[platform] screen load \"SeriesSelection\"");
-        Thread.Sleep(1500);
+        Drawn(program, "SeriesSelection", 1);
+        Settled(x, window, "series-1");
         var list = File.ReadAllText(Path.Combine(program.DataDir, "listaSeries.txt")).Split('|');
         string twelfth = list[1 + (2 * 11)];
         foreach (var key in new[] { "Right", "Right", "Right", "Down", "Return" })
@@ -104,59 +104,53 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
             Press(x, window, key);
         }
 
-        program.WaitForLogLine("[platform] screen load \"SeriesSeasonSelection\"");
-        Thread.Sleep(800);
+        Drawn(program, "SeriesSeasonSelection", 1);
         Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 1));
         Press(x, window, "Escape");
-        WaitForCount(program, "[platform] screen load \"SeriesSelection\"", 2);
-        Thread.Sleep(1000);
+        Drawn(program, "SeriesSelection", 2);
+        Settled(x, window, "series-2");
         Press(x, window, "Return");
-        WaitForCount(program, "[platform] screen load \"SeriesSeasonSelection\"", 2);
-        Thread.Sleep(800);
+        Drawn(program, "SeriesSeasonSelection", 2);
         Assert.Contains("M5HC1PW7/" + twelfth + ".jpg", After(program.Log, "screen load \"SeriesSeasonSelection\"", 2));
 
         // Its language (when it has two), the first season, its fourth chapter, and back to the list; Enter
         // opens that chapter again.
-        Thread.Sleep(1500);
+        Settled(x, window, "seasons");
         Press(x, window, "Return");
-        Thread.Sleep(1500);
+        Settled(x, window, "language-or-chapters");
         if (!program.Log.Contains("screen load \"SeriesChapterSelection\"", StringComparison.Ordinal))
         {
-            Thread.Sleep(1500);
             Press(x, window, "Down");
             Press(x, window, "Return");
         }
 
-        program.WaitForLogLine("[platform] screen load \"SeriesChapterSelection\"");
-        Thread.Sleep(1500);
+        Drawn(program, "SeriesChapterSelection", 1);
+        Settled(x, window, "chapters-1");
         foreach (var key in new[] { "Down", "Down", "Down", "Return" })
         {
             Press(x, window, key);
         }
 
-        program.WaitForLogLine("[platform] screen load \"EpisodeDescription\"");
-        Thread.Sleep(800);
-        var first = Shot(x, window, "episode-1");
+        Drawn(program, "EpisodeDescription", 1);
+        var first = Settled(x, window, "episode-1");
         Press(x, window, "Escape");
-        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 2);
-        Thread.Sleep(1500);
+        Drawn(program, "SeriesChapterSelection", 2);
+        Settled(x, window, "chapters-2");
         Press(x, window, "Return");
-        WaitForCount(program, "[platform] screen load \"EpisodeDescription\"", 2);
-        Thread.Sleep(800);
-        var again = Shot(x, window, "episode-2");
+        Drawn(program, "EpisodeDescription", 2);
+        var again = Settled(x, window, "episode-2");
         Assert.False(Differs(first, again, 460, 1200, 200, 340), "the same chapter's details open again");
 
         // Play it, and back from the player: the list is on that chapter still.
         Press(x, window, "Return");
         program.WaitForLogLine("[platform] screen load \"PlaySerieScene\"", 30);
-        Thread.Sleep(2500);
+        Drawn(program, "PlaySerieScene", 1);
         Press(x, window, "Escape");
-        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 3);
-        Thread.Sleep(1500);
+        Drawn(program, "SeriesChapterSelection", 3);
+        Settled(x, window, "chapters-3");
         Press(x, window, "Return");
-        WaitForCount(program, "[platform] screen load \"EpisodeDescription\"", 3);
-        Thread.Sleep(800);
-        Assert.False(Differs(first, Shot(x, window, "episode-3"), 460, 1200, 200, 340), "back from the player, the same chapter");
+        Drawn(program, "EpisodeDescription", 3);
+        Assert.False(Differs(first, Settled(x, window, "episode-3"), 460, 1200, 200, 340), "back from the player, the same chapter");
 
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
@@ -166,24 +160,24 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     public void WebPlayer_PageFullScreen_FillsTheViewAndPlays_EscapeLeavesItBeforeAskingToClose()
     {
         using var program = StartOnFilmMenu(out var x, out var window);
-        Thread.Sleep(1500);
+        FilmMenuReady(program, x, window);
 
         // The first film plays its direct link in the web view, on the browser's own video controls.
         Press(x, window, "Return");
-        program.WaitForLogLine("[platform] screen load \"DescriptionScene\"");
-        Thread.Sleep(800);
+        Drawn(program, "DescriptionScene", 1);
         Press(x, window, "Return");
         program.WaitForLogLine("[platform] screen load \"PlayMovieSceneReloaded\"", 30);
-        Thread.Sleep(6000);
+        Drawn(program, "PlayMovieSceneReloaded", 1);
 
-        // The browser's full-screen control, at the right end of its control bar over the 1200x720 view.
-        x.Run("xdotool", "mousemove", "--window", window, "600", "400");
-        Thread.Sleep(300);
+        // The page plays its video in the view before its controls are used.
+        ShotUntil(x, window, "playing", s => Lit(s, 160, 460, 60, 500) > 0.6, "the web view plays its video", 30);
+
+        // The browser's full-screen control, at the right end of its control bar over the 1200x720 view; the
+        // pointer over the view first brings the bar up.
+        x.Run("xdotool", "mousemove", "--window", window, "600", "400", "sleep", "0.3");
         x.Run("xdotool", "mousemove", "--window", window, "1128", "650", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-        Thread.Sleep(2500);
-        var a = Shot(x, window, "full-a");
-        Thread.Sleep(1200);
-        var b = Shot(x, window, "full-b");
+        var a = ShotUntil(x, window, "full-a", s => Lit(s, 900, 1190, 60, 500) > 0.6, "the video fills the view");
+        var b = ShotUntil(x, window, "full-b", s => Differs(a, s, 0, 1200, 0, 720), "the picture moves", 5);
 
         // Video over the whole view: the far right and the bottom of the view show the picture, and it moves.
         double right = Lit(a, 900, 1190, 60, 500), left = Lit(a, 160, 460, 60, 500);
@@ -192,15 +186,13 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         Assert.True(Differs(a, b, 0, 1200, 0, 720), "the picture keeps playing in full screen");
 
         Press(x, window, "Escape");
-        Thread.Sleep(1500);
         var c = Shot(x, window, "full-c");
         double still = Lit(c, 160, 900, 100, 500);
         Assert.True(still > 0.6, $"after Escape the video is still there, out of full screen ({still:P0} lit)");
 
         // Only now is Escape the back control: the closing question covers the hidden view.
         Press(x, window, "Escape");
-        Thread.Sleep(1500);
-        var d = Shot(x, window, "full-d");
+        var d = ShotUntil(x, window, "full-d", s => Lit(s, 20, 300, 100, 500) < 0.1, "the closing question covers the view");
         double hidden = Lit(d, 20, 300, 100, 500);
         Assert.True(hidden < 0.1, $"the view is hidden behind the closing question ({hidden:P0} lit)");
 
@@ -306,6 +298,72 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         }
 
         return n;
+    }
+
+    // The film menu drawn, the premiere banner that moves its rows answered, and the window still: the
+    // selection is where the keys expect it.
+    private void FilmMenuReady(DesktopProgram program, X11Tools x, string window)
+    {
+        Drawn(program, "MovieSelection", 1);
+        WaitForAnswer(program, "/Estreno2.txt");
+        Settled(x, window, "films-1");
+    }
+
+    // The program's own line for the first picture of a screen, the count-th time that screen is drawn.
+    private static void Drawn(DesktopProgram program, string screen, int count, double seconds = 30) =>
+        WaitForCount(program, $"[platform] drawn \"{screen}\"", count, seconds);
+
+    // The trace line of a request's answer (its link, then " -> 200").
+    private static void WaitForAnswer(DesktopProgram program, string link, double seconds = 15)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!program.Log.Split('\n').Any(l => l.Contains(link.TrimEnd(), StringComparison.Ordinal) && l.Contains(" -> 200", StringComparison.Ordinal)))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"no answer to {link} was logged. Log:\n{program.Log}");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
+    // Shots until two in a row are the same: the window has stopped changing (an answer shown, a switch drawn).
+    private (int Width, int Height, int[] Rgb) Settled(X11Tools x, string window, string name, double seconds = 15)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var last = Shot(x, window, name);
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            var next = Shot(x, window, name);
+            if (!Differs(last, next, 0, next.Width, 0, next.Height))
+            {
+                return next;
+            }
+
+            last = next;
+        }
+
+        throw new TimeoutException($"the window kept changing for {seconds} s ({name})");
+    }
+
+    // Shots until one shows what the test waits for; the last is kept under the name.
+    private (int Width, int Height, int[] Rgb) ShotUntil(X11Tools x, string window, string name, Func<(int Width, int Height, int[] Rgb), bool> shows, string what, double seconds = 15)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shot(x, window, name);
+            if (shows(shot))
+            {
+                return shot;
+            }
+
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"after {seconds} s, the window still does not show that {what}");
+            }
+        }
     }
 
     private static void WaitForCount(DesktopProgram program, string line, int count, double seconds = 15)

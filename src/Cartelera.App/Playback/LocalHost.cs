@@ -27,8 +27,6 @@ public sealed partial class LocalHost : Component
 
     private readonly object _gate = new();
 
-    // Responses sent whole (or refused): the disconnect pass may close them again. Every other one is cut.
-    private readonly HashSet<IHttpResponse> _finished = new();
     private IHttpListener? _listener;
     private bool _stopped;
     private DiagnosticLog? _log;
@@ -183,8 +181,10 @@ public sealed partial class LocalHost : Component
     public void WriteFile(IHttpContext ctx, string path)
     {
         var response = ctx.Response;
+        int entry;
         lock (_gate)
         {
+            entry = httpResponses.Count;
             httpResponses.Add(response);
             if (_stopped)
             {
@@ -193,6 +193,24 @@ public sealed partial class LocalHost : Component
                 return;
             }
         }
+
+        try
+        {
+            Send(ctx, path, response, entry);
+        }
+        finally
+        {
+            // Whole, refused or cut, it has ended: its entry keeps only its place for the disconnect pass, and
+            // nothing of the response (socket, buffers) outlives it.
+            lock (_gate)
+            {
+                httpResponses[entry] = EndedResponse.Instance;
+            }
+        }
+    }
+
+    private void Send(IHttpContext ctx, string path, IHttpResponse response, int entry)
+    {
 
         var files = _files!;
         Stream file;
@@ -228,7 +246,7 @@ public sealed partial class LocalHost : Component
                 response.StatusCode = 416;
                 response.AddHeader("Content-Range", "bytes */" + total);
                 response.ContentLength64 = 0;
-                Finish(response);
+                Finish(response, entry);
                 return;
             }
 
@@ -252,7 +270,7 @@ public sealed partial class LocalHost : Component
                 Copy(file, range, response);
             }
 
-            Finish(response);
+            Finish(response, entry);
         }
     }
 
@@ -295,19 +313,9 @@ public sealed partial class LocalHost : Component
                     continue;
                 }
 
-                if (_finished.Contains(response))
+                if (response is EndedResponse)
                 {
-                    // Already complete: closing again has no effect.
-                    try
-                    {
-                        response.StatusDescription = "Server done";
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        // Already sent.
-                    }
-
-                    response.Close();
+                    // Already ended: closing it again would have no effect.
                 }
                 else
                 {
@@ -344,11 +352,11 @@ public sealed partial class LocalHost : Component
         }
     }
 
-    private void Finish(IHttpResponse response)
+    private void Finish(IHttpResponse response, int entry)
     {
         lock (_gate)
         {
-            if (_stopped && !_finished.Contains(response))
+            if (_stopped && httpResponses[entry] == response)
             {
                 // The disconnect pass has cut it already, or is about to.
                 response.Abort();
@@ -357,10 +365,6 @@ public sealed partial class LocalHost : Component
         }
 
         response.Close();
-        lock (_gate)
-        {
-            _finished.Add(response);
-        }
 
         // The response is complete: neither of these reaches the client.
         try
@@ -389,9 +393,5 @@ public sealed partial class LocalHost : Component
         }
 
         response.Close();
-        lock (_gate)
-        {
-            _finished.Add(response);
-        }
     }
 }

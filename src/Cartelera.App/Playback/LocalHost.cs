@@ -60,6 +60,12 @@ public sealed partial class LocalHost : Component
             return;
         }
 
+        if (!VideoFileName.IsVideo(safe))
+        {
+            Log.Warning("Refused file that is not a video: " + link);
+            return;
+        }
+
         if (_server is null)
         {
             Log.Warning("No HTTP server facility: nothing is served");

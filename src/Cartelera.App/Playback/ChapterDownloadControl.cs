@@ -118,7 +118,10 @@ public sealed class ChapterDownloadControl : Component
         try
         {
             File.Delete(path);
-            File.Delete(path + FileDownloader.PartSuffix);
+            foreach (var part in FileDownloader.PartFiles(path))
+            {
+                File.Delete(part);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,9 +42,14 @@ public static class DesktopHost
         var log = new DiagnosticLog();
         log.AddSink(new StreamLogSink(Console.Error, owns: false));
         var files = new FileStore(FileStore.DefaultPrivateDataPath(AppIdentity.Name), Path.Combine(System.AppContext.BaseDirectory, "Assets"));
+        PrivateUmask.Apply();
         try
         {
-            files.EnsureDataDirectory();
+            int tightened = files.EnsureDataDirectory();
+            if (tightened > 0)
+            {
+                log.Trace($"data folder {files.PrivateDataPath} was open to other users: {tightened} entries made private");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

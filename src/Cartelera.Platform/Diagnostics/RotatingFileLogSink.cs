@@ -1,4 +1,5 @@
 using System.Text;
+using Cartelera.Platform.Storage;
 
 namespace Cartelera.Platform.Diagnostics;
 
@@ -73,11 +74,11 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Go on in the same file (reopened if it was closed) and try again one limit later.
-            _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read), s_utf8);
+            _writer = new StreamWriter(PrivateFiles.OpenWrite(_path, FileMode.Append, FileShare.Read), s_utf8);
             _nextTry = _written + LimitBytes;
         }
     }
 
     private static StreamWriter OpenNew(string path) =>
-        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), s_utf8);
+        new(PrivateFiles.OpenWrite(path, FileMode.Create, FileShare.Read), s_utf8);
 }

@@ -16,8 +16,8 @@ public sealed class StreamLogSink : ILogSink, IDisposable
 
     public static StreamLogSink ForFile(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        Storage.PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+        var stream = Storage.PrivateFiles.OpenWrite(path, FileMode.Create, FileShare.Read);
         return new StreamLogSink(new StreamWriter(stream, new UTF8Encoding(false)), owns: true);
     }
 

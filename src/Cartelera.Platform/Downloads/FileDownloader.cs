@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Cartelera.Platform.Storage;
 
 namespace Cartelera.Platform.Downloads;
 
@@ -156,8 +157,8 @@ public sealed class FileDownloader : IDisposable
 
         download.SetTotal(total);
         download.SetReceived(have);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part))!);
-        await using (var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+        PrivateFiles.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part))!);
+        await using (var file = PrivateFiles.OpenWrite(part, append ? FileMode.Append : FileMode.Create, FileShare.None, BufferSize, useAsync: true))
         {
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new byte[BufferSize];
@@ -251,8 +252,7 @@ public sealed class FileDownloader : IDisposable
 
     private static void WriteValidator(string path, string validator)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        Storage.AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(validator));
+        AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(validator));
     }
 
     private static void DeleteParts(string path)

@@ -69,7 +69,12 @@ public sealed class FileStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName);
     }
 
-    public void EnsureDataDirectory() => Directory.CreateDirectory(PrivateDataPath);
+    /// <summary>Creates the data folder for the user alone, or tightens one an earlier version left open; returns how many entries were tightened.</summary>
+    public int EnsureDataDirectory()
+    {
+        PrivateFiles.CreateFolder(PrivateDataPath);
+        return PrivateFiles.Tighten(PrivateDataPath);
+    }
 
     public bool Exists(string path) => TryPending(path, out var bytes) ? bytes is not null : File.Exists(path);
 

@@ -160,6 +160,14 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
 
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
+
+        // A machine without sound plays on the silent output: one warning, and alsa-lib never reaches stderr.
+        Assert.DoesNotContain("ALSA lib", program.Stderr, StringComparison.Ordinal);
+        Assert.Contains("[platform] libvlc ", program.Log, StringComparison.Ordinal);
+        if (!Cartelera.Desktop.Media.AudioOutputProbe.HasOutput())
+        {
+            Assert.Single(program.Log.Split('\n'), l => l == "[warning] " + Cartelera.Desktop.Media.LibVlcVideoBackendFactory.NoAudioWarning);
+        }
     }
 
     [ChromiumWindowFact]

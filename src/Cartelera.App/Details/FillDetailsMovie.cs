@@ -123,7 +123,7 @@ public sealed class FillDetailsMovie : Component
             yield break;
         }
 
-        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"");
+        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"", keepWhenFull: true);
     }
 
     protected override void OnCreate()

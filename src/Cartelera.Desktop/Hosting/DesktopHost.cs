@@ -25,6 +25,9 @@ public static class DesktopHost
     /// <summary>The one line the window shows when the data folder cannot be written; {0} is the folder.</summary>
     public const string UnwritableFolderNotice = "No se puede escribir en la carpeta de datos ({0}): nada se guardará";
 
+    /// <summary>The line the window shows while the data folder's disk is full; {0} is the folder.</summary>
+    public const string FullFolderNotice = "No queda espacio en la carpeta de datos ({0})…";
+
     public const int AlreadyRunningExitCode = 4;
 
     public static int Run(LaunchOptions options)
@@ -156,6 +159,8 @@ public static class DesktopHost
         {
             window.Attach(runtime);
             window.Notice = notice;
+            string full = string.Format(System.Globalization.CultureInfo.InvariantCulture, FullFolderNotice, files.PrivateDataPath);
+            window.NoticeSource = () => files.OutOfSpace ? full : null;
             runtime.Boot(first);
             while (!signals.Requested && !window.ShouldClose(runtime))
             {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cartelera.Platform.Tests.Storage;
+namespace Cartelera.Desktop.Tests.TestSupport;
 
 /// <summary>A small tmpfs of its own, so a full disk can be made and emptied; needs root and mount rights.</summary>
 public sealed class TmpfsMount : IDisposable

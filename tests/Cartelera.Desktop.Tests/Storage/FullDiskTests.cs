@@ -1,7 +1,8 @@
+using Cartelera.Desktop.Tests.TestSupport;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Storage;
 
-namespace Cartelera.Platform.Tests.Storage;
+namespace Cartelera.Desktop.Tests.Storage;
 
 /// <summary>The file writer on a real file system that fills up and then has room again.</summary>
 public sealed class FullDiskTests

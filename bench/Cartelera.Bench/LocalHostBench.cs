@@ -345,19 +345,6 @@ public static class LocalHostBench
         return times[times.Count / 2];
     }
 
-    private static long RssKb(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], s_inv);
-            }
-        }
-
-        return 0;
-    }
-
     /// <summary>The same server and the same rounds of clients on a 1 MB file: its peak memory, for comparison.</summary>
     private static long SmallFilePeakKb(string dir)
     {
@@ -383,11 +370,15 @@ public static class LocalHostBench
         }
     }
 
-    private static long PeakKb(int pid)
+    private static long PeakKb(int pid) => StatusKb(pid, "VmHWM:");
+
+    private static long RssKb(int pid) => StatusKb(pid, "VmRSS:");
+
+    private static long StatusKb(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], s_inv);
             }

@@ -1,5 +1,5 @@
 using System.Text;
-using Cartelera.Platform.Storage;
+using Cartelera.Platform.Privacy;
 
 namespace Cartelera.Platform.Diagnostics;
 

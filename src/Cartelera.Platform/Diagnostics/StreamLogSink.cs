@@ -18,8 +18,8 @@ public sealed class StreamLogSink : ILogSink, IDisposable
 
     public static StreamLogSink ForFile(string path)
     {
-        Storage.PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var stream = Storage.PrivateFiles.OpenWrite(path, FileMode.Create, FileShare.Read);
+        Privacy.PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+        var stream = Privacy.PrivateFiles.OpenWrite(path, FileMode.Create, FileShare.Read);
         return new StreamLogSink(new StreamWriter(stream, new UTF8Encoding(false)), owns: true);
     }
 

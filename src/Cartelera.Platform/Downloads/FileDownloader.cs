@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Cartelera.Platform.Privacy;
 using Cartelera.Platform.Storage;
 
 namespace Cartelera.Platform.Downloads;

@@ -1,3 +1,5 @@
+using Cartelera.Platform.Privacy;
+
 namespace Cartelera.Platform.Storage;
 
 /// <summary>Writes a whole file through a temporary file in the same folder and a rename over the target.</summary>

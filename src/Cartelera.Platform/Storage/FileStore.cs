@@ -1,5 +1,6 @@
 using System.Text;
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Privacy;
 using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Storage;

@@ -1,4 +1,4 @@
-namespace Cartelera.Platform.Storage;
+namespace Cartelera.Platform.Privacy;
 
 /// <summary>
 /// The data folder holds favourites, watch positions, every link in the log and saved chapters: it is the user's

@@ -1,10 +1,11 @@
 using System.Runtime.Versioning;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Downloads;
+using Cartelera.Platform.Privacy;
 using Cartelera.Platform.Storage;
 using Cartelera.Platform.Tests.Downloads;
 
-namespace Cartelera.Platform.Tests.Storage;
+namespace Cartelera.Platform.Tests.Privacy;
 
 [UnsupportedOSPlatform("windows")]
 public sealed class PrivateFilesTests : IDisposable

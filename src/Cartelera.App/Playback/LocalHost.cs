@@ -197,6 +197,7 @@ public sealed partial class LocalHost : Component
             {
                 // Queued before the stop and started after the disconnect pass: nothing outlives the screen.
                 response.Abort();
+                httpResponses[entry] = EndedResponse.Instance;
                 return;
             }
         }

@@ -135,22 +135,6 @@ public sealed class CatalogueDatabase : IAsyncDisposable
         }
     }
 
-    /// <summary>Whether the store answers a trivial query within the time given.</summary>
-    public async Task<bool> IsReachableAsync(TimeSpan timeout, CancellationToken ct)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(timeout);
-        try
-        {
-            await using var connection = await OpenAsync(limit.Token);
-            return await ScalarAsync(connection, null, "SELECT 1;", limit.Token) is not null;
-        }
-        catch (Exception ex) when (ex is DbException or OperationCanceledException or TimeoutException or IOException or System.Net.Sockets.SocketException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Tells cheaply, on every request, whether the store may hold a newer catalogue.</summary>
     internal CatalogueChangeWatch CreateWatch() =>
         _postgres is not null

@@ -155,7 +155,8 @@ public sealed class SharedDeploymentTests
             {
                 for (var n = 0; !stop.IsCancellationRequested; n++)
                 {
-                    using var response = await client.GetAsync($"{FilmList}?w={worker}&n={n}");
+                    // The info record: the lists are paced per client address, and these workers share one.
+                    using var response = await client.GetAsync($"/BaseDatos/PeliculasGenerosEnlaces.php?peli=LaCasaDelLago&w={worker}&n={n}");
                     Interlocked.Increment(ref answered);
                     if (response.StatusCode != HttpStatusCode.OK)
                     {

@@ -34,6 +34,7 @@ internal static class TextResults
         var response = context.Response;
         var headers = response.Headers;
         headers.CacheControl = NoCache;
+        headers[CacheUntil.Header] = CacheUntil.EndOfThisSecond();
         if (answer is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;

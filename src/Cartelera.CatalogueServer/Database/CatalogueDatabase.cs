@@ -67,7 +67,10 @@ public sealed class CatalogueDatabase : IAsyncDisposable
             }
 
             var b = new NpgsqlConnectionStringBuilder(_postgresConnectionString);
-            return $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
+            // Several hosts ("a:5432,b:5432", a primary and its standby) carry their own ports.
+            return b.Host is { } host && (host.Contains(',', StringComparison.Ordinal) || host.Contains(':', StringComparison.Ordinal))
+                ? $"PostgreSQL database {b.Database} on {host}"
+                : $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
         }
     }
 

@@ -90,7 +90,7 @@ public sealed class PostgresServer : IAsyncDisposable
         var backup = await RunAsync(
             Path.Combine(_bin, "pg_basebackup"),
             ["-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", User,
-             "-D", Path.Combine(directory, "data"), "-R", "-X", "stream", "--no-sync"],
+             "-D", Path.Combine(directory, "data"), "-R", "-X", "stream", "--checkpoint=fast", "--no-sync"],
             _account);
         if (backup.ExitCode != 0)
         {

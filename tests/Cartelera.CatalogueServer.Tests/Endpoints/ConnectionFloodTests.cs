@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text;
 using Cartelera.CatalogueServer.Tests.TestSupport;
 using Xunit.Abstractions;
@@ -33,34 +32,12 @@ public sealed class ConnectionFloodTests
         Assert.Equal(384, ConnectionBound.For(DescriptorLimit));
         var directory = Directory.CreateTempSubdirectory("cartelera-flood-").FullName;
         var port = NginxServer.FreePort();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Cartelera.CatalogueServer.dll");
-        var info = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add($"ulimit -n {DescriptorLimit} && exec dotnet \"$0\" serve --listen http://127.0.0.1:{port} --db \"$1\" --drain-seconds 0");
-        info.ArgumentList.Add(dll);
-        info.ArgumentList.Add(Path.Combine(directory, "catalogue.db"));
-        using var serve = Process.Start(info)!;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var listening = new TaskCompletionSource();
-        serve.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                lines.Enqueue(line);
-                if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
-                {
-                    listening.TrySetResult();
-                }
-            }
-        };
-        serve.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lines.Enqueue(line); };
-        serve.BeginOutputReadLine();
-        serve.BeginErrorReadLine();
+        using var serve = await ServeProcess.StartAsync(
+            ["--listen", $"http://127.0.0.1:{port}", "--db", Path.Combine(directory, "catalogue.db"), "--drain-seconds", "0"], DescriptorLimit);
         var flood = new List<Socket>();
         try
         {
-            await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Contains(lines, l => l.StartsWith("At most 384 connections at once (descriptor limit 1024)", StringComparison.Ordinal));
+            Assert.Contains(serve.Lines, l => l.StartsWith("At most 384 connections at once (descriptor limit 1024)", StringComparison.Ordinal));
 
             // The well-behaved client keeps one connection open from before the flood.
             using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) })
@@ -110,7 +87,7 @@ public sealed class ConnectionFloodTests
             _output.WriteLine(
                 $"flood of {Flood}: {closed} closed by the instance, {answers} answers to the client, longest {longest.TotalMilliseconds:0} ms, " +
                 $"memory {rssBefore:0}→{peakRss:0} MB, {peakDescriptors} descriptors at most, {cpu:0.00} s of CPU in {clock.Elapsed.TotalSeconds:0.0} s");
-            Assert.False(serve.HasExited, "the instance died of the flood");
+            Assert.False(serve.Process.HasExited, "the instance died of the flood");
             Assert.True(closed >= Flood - 384, $"only {closed} of {Flood} connections were closed");
             Assert.True(peakDescriptors < DescriptorLimit - 64, $"{peakDescriptors} descriptors open");
             Assert.True(peakRss - rssBefore < 100, $"memory grew from {rssBefore:0} to {peakRss:0} MB");
@@ -133,15 +110,6 @@ public sealed class ConnectionFloodTests
             foreach (var socket in flood)
             {
                 socket.Dispose();
-            }
-
-            if (!serve.HasExited)
-            {
-                _ = Kill(serve.Id, 15);
-                if (!serve.WaitForExit(10_000))
-                {
-                    serve.Kill();
-                }
             }
 
             try
@@ -190,7 +158,4 @@ public sealed class ConnectionFloodTests
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 }

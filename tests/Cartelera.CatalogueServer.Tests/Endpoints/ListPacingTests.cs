@@ -173,14 +173,15 @@ public sealed class ListPacingTests
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             }
 
-            Assert.True(asked.Elapsed < TimeSpan.FromMilliseconds(100), $"127.0.0.2 waited {asked.ElapsedMilliseconds} ms for 127.0.0.1's pace");
+            // Sharing 127.0.0.1's pace it would wait behind 16 delayed requests, four seconds.
+            Assert.True(asked.Elapsed < TimeSpan.FromSeconds(1), $"127.0.0.2 waited {asked.ElapsedMilliseconds} ms for 127.0.0.1's pace");
             asked.Restart();
             using (var response = await client.GetAsync(SeriesList))
             {
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             }
 
-            Assert.True(asked.Elapsed < TimeSpan.FromMilliseconds(100), $"the series list waited {asked.ElapsedMilliseconds} ms for the film list's pace");
+            Assert.True(asked.Elapsed < TimeSpan.FromSeconds(1), $"the series list waited {asked.ElapsedMilliseconds} ms for the film list's pace");
             Assert.All(await Task.WhenAll(lists), status => Assert.Equal(HttpStatusCode.OK, status));
 
             // Eight at once, then four a second: the last of 24 about four seconds later, none refused.

@@ -60,7 +60,10 @@ public sealed class NginxFreshnessTests
             {
                 (await client.GetAsync(path)).Dispose();
                 using var again = await client.GetAsync(path);
-                Assert.Equal((HttpStatusCode.OK, "HIT"), (again.StatusCode, again.Headers.GetValues("X-Cache").Single()));
+                Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+
+                // From the cache; past the end of its second, asked again with its ETag (304 from the instance).
+                Assert.Contains(again.Headers.GetValues("X-Cache").Single(), new[] { "HIT", "REVALIDATED" });
             }
 
             // Load on other URLs, each answer's version noted against the moment its request started.

@@ -12,6 +12,7 @@ namespace Cartelera.CatalogueServer.Tests.Endpoints;
 /// in front: the primary stops and the standby is promoted under load, no catalogue request fails, and the
 /// instances find the new primary by themselves.
 /// </summary>
+[Collection(LoadCollection.Name)]
 public sealed class FailoverTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
@@ -118,9 +119,16 @@ public sealed class FailoverTests
         {
             await using var dataSource = NpgsqlDataSource.Create(connection);
             await using var command = dataSource.CreateCommand("SELECT value FROM meta WHERE name = 'version';");
-            if (await command.ExecuteScalarAsync() is string stored && stored == version.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            try
             {
-                return;
+                if (await command.ExecuteScalarAsync() is string stored && stored == version.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    return;
+                }
+            }
+            catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UndefinedTable)
+            {
+                // The schema itself has not been replayed yet.
             }
 
             await Task.Delay(50);

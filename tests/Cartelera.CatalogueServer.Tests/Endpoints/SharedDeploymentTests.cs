@@ -6,6 +6,7 @@ using Cartelera.CatalogueServer.Tests.TestSupport;
 namespace Cartelera.CatalogueServer.Tests.Endpoints;
 
 /// <summary>Two instances on one PostgreSQL database behind nginx with the documented configuration.</summary>
+[Collection(LoadCollection.Name)]
 public sealed class SharedDeploymentTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
@@ -168,6 +169,31 @@ public sealed class SharedDeploymentTests
         Assert.Contains("Stopped.", serve.Lines);
         Assert.Empty(failures);
         Assert.True(answered > 50, $"only {answered} requests went through");
+    }
+
+    [Fact]
+    public async Task ServeKilled_NoCatalogueRequestThroughNginxFails()
+    {
+        var nginxPort = NginxServer.FreePort();
+        await using var other = await RunningServer.StartAsync("catalogue.json", o => o.PublicBaseUrl = $"http://127.0.0.1:{nginxPort}", Store.Postgres);
+        var port = NginxServer.FreePort();
+        using var serve = await ServeProcess.StartAsync(
+        [
+            "--listen", $"http://127.0.0.1:{port}", "--public-url", $"http://127.0.0.1:{nginxPort}",
+            "--postgres", other.Options.PostgresConnectionString!, "--data", Path.Combine(other.Directory, "serve-data"),
+        ]);
+        await using var nginx = await NginxServer.StartAsync([port, other.Host.ListeningUrl.Port], nginxPort);
+        using var client = new HttpClient { BaseAddress = nginx.Url, Timeout = TimeSpan.FromSeconds(20) };
+
+        // Paths new to nginx's cache, so both instances take their share until one is killed mid-request.
+        await using var load = new LoadRun(client, 16, (worker, n) => $"/BaseDatos/LlenarCapis.php?serie=Abc&temp=1&w={worker}&n={n}", TimeSpan.FromSeconds(30));
+        await Task.Delay(1000);
+        serve.Process.Kill();
+        await Task.Delay(2000);
+        await load.StopAsync();
+
+        Assert.Empty(load.Failures);
+        Assert.True(load.Requests > 500, $"only {load.Requests} requests went through");
     }
 
     private static async Task<(HttpStatusCode Status, byte[] Body, string? ETag)> GetAsync(HttpClient client, string path)

@@ -168,7 +168,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
 
             // A flood of connections must never reach the descriptor limit: the ones over the bound are closed at
-            // once, and a client that drips its request line is cut after a few seconds.
+            // once, and a client that drips its request headers is cut after 10 s.
             kestrel.Limits.MaxConcurrentConnections = connectionBound;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             if (tlsCertificate is not null)
@@ -307,8 +307,9 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             // As a catalogue request would: a newer stored version is loaded first, so the answer is what is served.
             var served = (await catalogue.CurrentAsync(ct)).Version;
             var stored = await StoredVersionAsync(ct);
-            var state = Draining ? "stopping" : "ok";
-            context.Response.StatusCode = Draining ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK;
+            var draining = Draining;
+            var state = draining ? "stopping" : "ok";
+            context.Response.StatusCode = draining ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK;
             context.Response.ContentType = Endpoints.TextResults.ContentType;
             var text = string.Create(
                 System.Globalization.CultureInfo.InvariantCulture,

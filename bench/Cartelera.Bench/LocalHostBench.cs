@@ -165,6 +165,15 @@ public static class LocalHostBench
         }
     }
 
+    /// <summary>Our server in a child process on a new 1 MB file at <paramref name="path"/>, on a free port.</summary>
+    private static (Process Server, int Port) StartOnSmallFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[1 << 20]);
+        int port = FreePort();
+        return (StartOurs(path, port), port);
+    }
+
     private static Process StartOurs(string file, int port)
     {
         var self = Environment.ProcessPath!;
@@ -265,11 +274,7 @@ public static class LocalHostBench
     /// </summary>
     private static void Hostile(string dir)
     {
-        string small = Path.Combine(dir, "hostile", "capitulo.mp4");
-        Directory.CreateDirectory(Path.GetDirectoryName(small)!);
-        File.WriteAllBytes(small, new byte[1 << 20]);
-        int port = FreePort();
-        var server = StartOurs(small, port);
+        var (server, port) = StartOnSmallFile(Path.Combine(dir, "hostile", "capitulo.mp4"));
         try
         {
             WaitPort(port);
@@ -348,11 +353,7 @@ public static class LocalHostBench
     /// <summary>The same server and the same rounds of clients on a 1 MB file: its peak memory, for comparison.</summary>
     private static long SmallFilePeakKb(string dir)
     {
-        string small = Path.Combine(dir, "small", "grande.mp4");
-        Directory.CreateDirectory(Path.GetDirectoryName(small)!);
-        File.WriteAllBytes(small, new byte[1 << 20]);
-        int port = FreePort();
-        var server = StartOurs(small, port);
+        var (server, port) = StartOnSmallFile(Path.Combine(dir, "small", "grande.mp4"));
         try
         {
             WaitPort(port);

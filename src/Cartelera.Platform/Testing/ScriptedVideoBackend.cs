@@ -28,6 +28,29 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 
     public bool Disposed { get; private set; }
 
+    public List<MediaTrack> Audio { get; } = new();
+
+    public List<MediaTrack> Subtitles { get; } = new();
+
+    /// <summary>The subtitles added, as given.</summary>
+    public List<(string Language, string SubRip)> AddedSubtitles { get; } = new();
+
+    public IReadOnlyList<MediaTrack> AudioTracks => IsPrepared ? Audio : Array.Empty<MediaTrack>();
+
+    public IReadOnlyList<MediaTrack> SubtitleTracks => IsPrepared ? Subtitles : Array.Empty<MediaTrack>();
+
+    public int AudioTrack { get; set; } = -1;
+
+    public int SubtitleTrack { get; set; } = -1;
+
+    public float Rate { get; set; } = 1;
+
+    public void AddSubtitles(string language, string subRip)
+    {
+        AddedSubtitles.Add((language, subRip));
+        Subtitles.Add(new MediaTrack(100 + AddedSubtitles.Count, language, string.Empty));
+    }
+
     public void Open(string source)
     {
         Source = source;

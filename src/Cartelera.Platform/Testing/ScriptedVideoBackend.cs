@@ -7,6 +7,7 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 {
     private string? _error;
     private VideoFrame? _frame;
+    private int? _audioTrack;
 
     public string? Source { get; private set; }
 
@@ -39,7 +40,12 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 
     public IReadOnlyList<MediaTrack> SubtitleTracks => IsPrepared ? Subtitles : Array.Empty<MediaTrack>();
 
-    public int AudioTrack { get; set; } = -1;
+    /// <summary>The first audio track until another is chosen, as a decoder plays.</summary>
+    public int AudioTrack
+    {
+        get => _audioTrack ?? (Audio.Count > 0 ? Audio[0].Id : -1);
+        set => _audioTrack = value;
+    }
 
     public int SubtitleTrack { get; set; } = -1;
 

@@ -69,6 +69,7 @@ public static class SeriesChaptersEmptyTemplate
 
         row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis });
         Playback.SavedChapterMark.Add(row, record, 270, 13);
+        Playback.WatchedChapterMark.Add(row, 430, 13);
         row.Hide();
         return row;
     }

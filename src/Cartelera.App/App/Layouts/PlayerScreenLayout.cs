@@ -181,6 +181,7 @@ public static class PlayerScreenLayout
         }
 
         root.AddComponent(new PauseMark { video = video, mark = pauseMark, prompts = prompts });
+        root.AddComponent(new SubtitleIndex { video = video });
         root.AddComponent(new VideoEnd { video = video, controls = handler, loader = loader, film = !chapter, backControl = back });
 
         // What a key did, said over the video while the controls are hidden.

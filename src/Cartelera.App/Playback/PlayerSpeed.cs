@@ -46,6 +46,7 @@ public sealed class PlayerSpeed : Component
             caption.Text = "Velocidad " + Text(speed);
         }
 
+        Log.Line(string.Create(CultureInfo.InvariantCulture, $"video speed {speed}"));
         say?.Invoke("Velocidad " + Text(speed));
     }
 

@@ -117,6 +117,7 @@ public sealed class PlayerTracks : Component
             Runtime.Prefs.SetString(AudioPreference, code);
         }
 
+        Log.Line($"audio track chosen: {track.Id} ({track.Language})");
         say?.Invoke("Audio: " + NameOf(video.AudioTracks, track));
     }
 
@@ -137,6 +138,7 @@ public sealed class PlayerTracks : Component
             Runtime.Prefs.SetString(SubtitlesPreference, code);
         }
 
+        Log.Line(track is { } l ? $"subtitles chosen: {l.Id} ({l.Language})" : "subtitles chosen: off");
         say?.Invoke("Subtítulos: " + (track is { } c ? NameOf(video.SubtitleTracks, c) : OffName));
     }
 

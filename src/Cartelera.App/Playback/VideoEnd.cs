@@ -28,7 +28,8 @@ public sealed class VideoEnd : Component
     public static bool Watched(Platform.Storage.PreferenceStore prefs, string positionKey) =>
         positionKey.Length > 0 && prefs.HasKey(WatchedPrefix + positionKey);
 
-    public static bool AtEnd(VideoPlayer v) => v.IsPrepared && v.Length > 0 && !v.IsPlaying && v.Time >= v.Length - 0.05;
+    /// <summary>Stopped on the last frame (the position reads on the frame grid, so it never reaches the length itself).</summary>
+    public static bool AtEnd(VideoPlayer v) => v.IsPrepared && v.FrameCount > 0 && !v.IsPlaying && v.Frame >= (long)v.FrameCount - 1;
 
     protected override void OnFrame()
     {

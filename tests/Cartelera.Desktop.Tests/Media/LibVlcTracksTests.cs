@@ -60,8 +60,8 @@ public sealed class LibVlcTracksTests : IDisposable
         await UntilNative(b, c => c.Subtitles == -1, "subtitles off again");
         Thread.Sleep(600);
         var without = await Settled(b);
-        Assert.True(Changed(withText, without, 0.70, 0.98) > 200, "the subtitle text changes the bottom of the picture");
-        Assert.True(Changed(withText, without, 0.05, 0.5) < 50, "the rest of the picture stays the same");
+        Assert.True(Changed(withText, without, 0.6, 0.79) > 200, "the subtitle text changes the picture just above the control bar");
+        Assert.True(Changed(withText, without, 0.05, 0.5) + Changed(withText, without, 0.8, 1) < 50, "the rest of the picture, the bar's place included, stays the same");
     }
 
     [LibVlcFact]

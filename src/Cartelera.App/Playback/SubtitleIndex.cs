@@ -19,12 +19,6 @@ public sealed partial class SubtitleIndex : Component
     public const string Suffix = ".subtitulos";
     public const int MaxFiles = 8;
 
-    /// <summary>The index: a few short lines.</summary>
-    public const long IndexBound = 16 * 1024;
-
-    /// <summary>One subtitle file: a two-hour film's cues take 100 to 200 KB.</summary>
-    public const long FileBound = 2L * 1024 * 1024;
-
     public VideoPlayer? video;
 
     /// <summary>The index link of a video link, or null when the link is not one of the catalogue's media files.</summary>
@@ -81,7 +75,7 @@ public sealed partial class SubtitleIndex : Component
 
     private IEnumerator<IWait?> Fetch(string index)
     {
-        var request = Runtime.Http.Get(index, IndexBound);
+        var request = Runtime.Http.Get(index, ResponseBounds.SubtitleIndex);
         yield return request;
         if (request.Result != HttpResult.Success)
         {
@@ -97,7 +91,7 @@ public sealed partial class SubtitleIndex : Component
         foreach (var (language, file) in Parse(request.Text))
         {
             var link = folder + file;
-            var part = Runtime.Http.Get(link, FileBound);
+            var part = Runtime.Http.Get(link, ResponseBounds.SubtitleFile);
             yield return part;
             if (part.Result != HttpResult.Success)
             {

@@ -81,13 +81,17 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Assert.True(changed > 0.2, $"a key brings the bar back ({changed:P0} of its area changed)");
         Press(x, window, "bracketleft");
         WaitFor(program, "video speed", tail: "speed 1");
+        Thread.Sleep(2500);
+        Save(x, window, "player-controls");
 
         // A and S cycle the tracks; libvlc's renderer draws the subtitles into the picture.
         Press(x, window, "a");
         WaitFor(program, "audio track chosen:", 5, "(eng)");
         Press(x, window, "s");
         WaitFor(program, "subtitles chosen:", 5, "(spa)");
-        Thread.Sleep(2500);
+        Thread.Sleep(300);
+        Save(x, window, "player-key-notice");
+        Thread.Sleep(2200);
         Save(x, window, "player-subtitles");
         Press(x, window, "s");
         WaitFor(program, "subtitles chosen:", 5, "(eng)");
@@ -129,6 +133,63 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Assert.Equal(0, program.WaitForExit());
     }
 
+    [WindowFact]
+    public void TheFirstChapter_GetsTheSubtitleFileBesideIt_AndIsMarkedWatchedAfterItsEnd()
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        var x = new X11Tools(display);
+        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        var window = x.WaitForWindow(program);
+        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        Thread.Sleep(1500);
+
+        // Up to the menus, "Series", its first title, its first season, its first chapter's details, play.
+        foreach (var key in new[] { "Up", "Up", "Up", "Left", "Return" })
+        {
+            Press(x, window, key);
+        }
+
+        program.WaitForLogLine("[platform] screen load \"SeriesSelection\"");
+        Thread.Sleep(1500);
+        Assert.Equal("ElJardínRoto", File.ReadAllText(Path.Combine(program.DataDir, "listaSeries.txt")).Split('|')[1]);
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"SeriesSeasonSelection\"");
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"SeriesChapterSelection\"");
+        Thread.Sleep(1500);
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"EpisodeDescription\"");
+        Thread.Sleep(800);
+        Press(x, window, "Return");
+        program.WaitForLogLine("[platform] screen load \"PlaySerieScene\"", 30);
+
+        // The file beside the clip comes through the catalogue's index; S draws it.
+        WaitFor(program, "subtitles added: clip07.es.srt (es)", 20);
+        Thread.Sleep(1500);
+        Press(x, window, "s");
+        WaitFor(program, "subtitles chosen:", 5, "(es)");
+
+        // Played to its end, then back to the list: the chapter is marked.
+        foreach (var key in new[] { "Right", "Right", "Right", "Right" })
+        {
+            Press(x, window, key);
+        }
+
+        WaitFor(program, "video ended: ElJardínRoto11", 20);
+        Press(x, window, "Escape");
+        WaitForCount(program, "[platform] screen load \"SeriesChapterSelection\"", 2);
+        Thread.Sleep(2500);
+        Save(x, window, "watched-chapters");
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
     private static void Press(X11Tools x, string window, string key) =>
         x.Run("xdotool", "windowfocus", window, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.25");
 
@@ -152,7 +213,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
             Thread.Sleep(100);
         }
 
-        throw new TimeoutException($"no line \"{text}…{tail}\" ({occurrence}) in {seconds} s. Log:\n{program.Log}");
+        throw new TimeoutException($"no line \"{text}…{tail}\" ({occurrence}) in {seconds} s. Log:\n{string.Join('\n', program.Log.Split('\n').Where(l => !l.Contains("[platform]", StringComparison.Ordinal) || l.Contains("screen load", StringComparison.Ordinal)).TakeLast(40))}");
     }
 
     private static void WaitForCount(DesktopProgram program, string line, int count, double seconds = 15)

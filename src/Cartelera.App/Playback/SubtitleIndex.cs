@@ -1,9 +1,10 @@
-using System.Text.RegularExpressions;
-using Cartelera.App.App;
+using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Media;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Playback;
 
@@ -14,7 +15,7 @@ namespace Cartelera.App.Playback;
 /// fetched, cleaned (<see cref="SubtitleText"/>) and added to the player's subtitle tracks. A 404 means none;
 /// anything that does not parse is skipped with a line in the log.
 /// </summary>
-public sealed partial class SubtitleIndex : Component
+public sealed class SubtitleIndex : Component
 {
     public const string Suffix = ".subtitulos";
     public const int MaxFiles = 8;
@@ -49,7 +50,7 @@ public sealed partial class SubtitleIndex : Component
 
             var language = line[..bar].Trim();
             var file = line[(bar + 1)..].Trim();
-            if (Tag().IsMatch(language) && FileName().IsMatch(file))
+            if (IsTag(language) && IsFileName(file))
             {
                 entries.Add((language, file));
             }
@@ -60,18 +61,28 @@ public sealed partial class SubtitleIndex : Component
 
     protected override void OnStart()
     {
-        var settings = Runtime.Shared<Cartelera.App.App.AppContext>().Settings;
+        var settings = Runtime.Shared<Cartelera.App.Common.AppContext>().Settings;
         if (video is not null && IndexLink(video.Url, settings.CatalogueServerUrl) is { } index)
         {
             StartRoutine(Fetch(index), nameof(Fetch));
         }
     }
 
-    [GeneratedRegex(@"^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,4})?$", RegexOptions.CultureInvariant)]
-    private static partial Regex Tag();
+    // "es", "spa", "es-419", "en-GB".
+    private static bool IsTag(string tag)
+    {
+        int dash = tag.IndexOf('-', StringComparison.Ordinal);
+        var language = dash < 0 ? tag : tag[..dash];
+        bool regionFits = dash < 0 || (tag.Length - dash - 1 is >= 2 and <= 4 && tag[(dash + 1)..].All(char.IsAsciiLetterOrDigit));
+        return language.Length is 2 or 3 && language.All(char.IsAsciiLetter) && regionFits;
+    }
 
-    [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9._-]{0,150}\.(srt|vtt)$", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
-    private static partial Regex FileName();
+    // A plain name of the same folder: no path, no leading dot, a subtitle extension.
+    private static bool IsFileName(string file) =>
+        file.Length is > 4 and <= 150
+        && char.IsAsciiLetterOrDigit(file[0])
+        && file.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+        && (file.EndsWith(".srt", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".vtt", StringComparison.OrdinalIgnoreCase));
 
     private IEnumerator<IWait?> Fetch(string index)
     {

@@ -10,7 +10,7 @@ namespace Cartelera.App.Playback;
 /// <see cref="MaxCues"/> cues of <see cref="MaxCueChars"/> characters; markup and control characters are dropped;
 /// a cue whose timing does not parse is skipped.
 /// </summary>
-public static partial class SubtitleText
+public static class SubtitleText
 {
     public const int MaxCues = 5000;
     public const int MaxCueChars = 400;
@@ -63,11 +63,17 @@ public static partial class SubtitleText
     }
 
     // Hours optional (WebVTT), "," or "." before the milliseconds; ASCII digits only (\d takes any script's).
-    [GeneratedRegex(@"^\s*(?:([0-9]{1,3}):)?([0-9]{1,2}):([0-9]{1,2})[,.]([0-9]{1,3})\s*-->\s*(?:([0-9]{1,3}):)?([0-9]{1,2}):([0-9]{1,2})[,.]([0-9]{1,3})", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
-    private static partial Regex Timing();
+    private static readonly Regex TimingLine = new(
+        @"^\s*(?:([0-9]{1,3}):)?([0-9]{1,2}):([0-9]{1,2})[,.]([0-9]{1,3})\s*-->\s*(?:([0-9]{1,3}):)?([0-9]{1,2}):([0-9]{1,2})[,.]([0-9]{1,3})",
+        RegexOptions.CultureInvariant | RegexOptions.Compiled,
+        TimeSpan.FromMilliseconds(200));
 
-    [GeneratedRegex(@"<[^>]{0,200}>|\{\\[^}]{0,200}\}", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
-    private static partial Regex Markup();
+    // HTML-like tags and the "{\an8}" kind of override.
+    private static readonly Regex MarkupPart = new(@"<[^>]{0,200}>|\{\\[^}]{0,200}\}", RegexOptions.CultureInvariant | RegexOptions.Compiled, TimeSpan.FromMilliseconds(200));
+
+    private static Regex Timing() => TimingLine;
+
+    private static Regex Markup() => MarkupPart;
 
     private static double? Seconds(Match m, int first)
     {

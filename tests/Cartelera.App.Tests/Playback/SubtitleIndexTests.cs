@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Playback;
 using static Cartelera.App.Tests.Playback.PlayerFixture;
 

@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.App.Playback;
 using Cartelera.App.Tests.Details;

@@ -1,4 +1,5 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Playback;
 using Cartelera.CatalogueServer;

@@ -130,7 +130,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend
             return;
         }
 
-        string path = Path.Combine(Path.GetTempPath(), $"cartelera-sub-{Environment.ProcessId}-{Guid.NewGuid():N}.srt");
+        // Named with our process id, so the next start's sweep removes what a killed run left.
+        string path = Path.Combine(Path.GetTempPath(), $"{Hosting.LeftoverSweep.SubtitleFilePrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.srt");
         try
         {
             File.WriteAllText(path, subRip);

@@ -121,10 +121,19 @@ public class PlayerTracksTests
         Assert.Equal(1f, next.Rate);
         Assert.Contains("Velocidad 1×", host.ShownTexts());
 
-        // Turned off for this title: off for the next too.
+        // Turned off for this title: off for later titles too.
         host.PressKey(Key.S);
         Assert.Equal(-1, next.SubtitleTrack);
         Assert.Equal(PlayerTracks.Off, host.Runtime.Prefs.GetString(PlayerTracks.SubtitlesPreference));
+
+        // The first title again: its own choice of this run wins over the default.
+        new MoviesList(host.Runtime).State.currentMovie = Film;
+        host.LoadScreen(ScreenNames.PlayMovieScene);
+        host.StepFrame();
+        var again = Backend(host);
+        TwoLanguages(again);
+        Prepare(host);
+        Assert.Equal(4, again.SubtitleTrack);
     }
 
     [Fact]

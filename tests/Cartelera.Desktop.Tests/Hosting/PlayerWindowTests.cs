@@ -84,6 +84,15 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Thread.Sleep(2500);
         Save(x, window, "player-controls");
 
+        // Space pauses: the pause mark stays on the picture's centre (two white bars on a dark disc).
+        Press(x, window, "space");
+        Thread.Sleep(800);
+        var paused = Shot(x, window, "paused");
+        Save(x, window, "player-paused");
+        Assert.True(Brightness(paused, 626, 360) > 600 && Brightness(paused, 654, 360) > 600, "the pause mark's bars are on the picture");
+        Assert.True(Brightness(paused, 640, 360) < 200, "between the bars, the mark's dark disc");
+        Press(x, window, "space");
+
         // A and S cycle the tracks; libvlc's renderer draws the subtitles into the picture.
         Press(x, window, "a");
         WaitFor(program, "audio track chosen:", 5, "(eng)");
@@ -247,6 +256,12 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         {
             File.Copy(path, Path.Combine(folder, name + "-1280x720.png"), overwrite: true);
         }
+    }
+
+    private static int Brightness((int Width, int Height, int[] Rgb) shot, int x, int y)
+    {
+        int c = shot.Rgb[(y * shot.Width) + x];
+        return ((c >> 16) & 0xFF) + ((c >> 8) & 0xFF) + (c & 0xFF);
     }
 
     // The share of pixels of a box that differ between two shots.

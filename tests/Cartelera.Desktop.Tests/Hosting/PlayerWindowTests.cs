@@ -1,13 +1,14 @@
 using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Tests.TestSupport;
+using static Cartelera.Desktop.Tests.TestSupport.WindowSteps;
 
 namespace Cartelera.Desktop.Tests.Hosting;
 
 /// <summary>
 /// The player in a real window, driven by xdotool, on the sample film whose clip has two audio languages and
 /// subtitles: a key brings the hidden controls back, A, S, [ and ], the bar's menus by Tab and Enter, and the end of
-/// the film with "Volver" selected and the film marked watched on its menu. Saves the screenshots of the README
-/// when CARTELERA_SCREENSHOTS names a folder.
+/// the film with "Volver" selected and the film marked watched on its menu. Its screenshots are those of the README
+/// (CARTELERA_TEST_SHOTS keeps them).
 /// </summary>
 public sealed class PlayerWindowTests : IAsyncLifetime
 {
@@ -87,8 +88,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         // Space pauses: the pause mark stays on the picture's centre (two white bars on a dark disc).
         Press(x, window, "space");
         Thread.Sleep(800);
-        var paused = Shot(x, window, "paused");
-        Save(x, window, "player-paused");
+        var paused = Save(x, window, "player-paused");
         Assert.True(Brightness(paused, 626, 360) > 600 && Brightness(paused, 654, 360) > 600, "the pause mark's bars are on the picture");
         Assert.True(Brightness(paused, 640, 360) < 200, "between the bars, the mark's dark disc");
         Press(x, window, "space");
@@ -138,6 +138,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Thread.Sleep(2500);
         Save(x, window, "watched-film");
 
+        KeepShots(_temp);
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
     }
@@ -195,12 +196,10 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Thread.Sleep(2500);
         Save(x, window, "watched-chapters");
 
+        KeepShots(_temp);
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
     }
-
-    private static void Press(X11Tools x, string window, string key) =>
-        x.Run("xdotool", "windowfocus", window, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.25");
 
     private static string After(string text, string marker)
     {
@@ -225,38 +224,10 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         throw new TimeoutException($"no line \"{text}…{tail}\" ({occurrence}) in {seconds} s. Log:\n{string.Join('\n', program.Log.Split('\n').Where(l => !l.Contains("[platform]", StringComparison.Ordinal) || l.Contains("screen load", StringComparison.Ordinal)).TakeLast(40))}");
     }
 
-    private static void WaitForCount(DesktopProgram program, string line, int count, double seconds = 15)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (program.Log.Split('\n').Count(l => l.TrimEnd('\r') == line) >= count)
-            {
-                return;
-            }
+    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _temp, name);
 
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"\"{line}\" was not seen {count} times. Log:\n{program.Log}");
-    }
-
-    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)
-    {
-        var path = Path.Combine(_temp, name + ".png");
-        x.Shoot(window, path);
-        return X11Tools.ReadPixels(path);
-    }
-
-    private void Save(X11Tools x, string window, string name)
-    {
-        var path = Path.Combine(_temp, name + ".png");
-        x.Shoot(window, path);
-        if (Environment.GetEnvironmentVariable("CARTELERA_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            File.Copy(path, Path.Combine(folder, name + "-1280x720.png"), overwrite: true);
-        }
-    }
+    // Named as in docs/screenshots; CARTELERA_TEST_SHOTS keeps them.
+    private (int Width, int Height, int[] Rgb) Save(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _temp, name + "-1280x720");
 
     private static int Brightness((int Width, int Height, int[] Rgb) shot, int x, int y)
     {

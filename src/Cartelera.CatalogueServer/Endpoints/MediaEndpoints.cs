@@ -9,15 +9,23 @@ internal static class MediaEndpoints
     /// <summary>How long a cache may keep a media file without asking again.</summary>
     public const string CacheControl = "public, max-age=3600";
 
+    /// <summary>Appended to a media file's name: the index of the subtitle files beside it.</summary>
+    public const string SubtitleIndexSuffix = ".subtitulos";
+
     public static void Map(IEndpointRouteBuilder app, string basePath)
     {
         app.MapMethods(basePath + "/{name}", ReadMethods.GetAndHead, (string name, MediaLibrary media, HttpContext context) =>
-            Serve(media.Find(name), name, context));
+            name.EndsWith(SubtitleIndexSuffix, StringComparison.Ordinal)
+                ? SubtitleIndex(media, name[..^SubtitleIndexSuffix.Length])
+                : Serve(media.Find(name), name, context));
 
         // The product site's names, such as "El faro del norte.mp4"; routing has already decoded "%20".
         app.MapMethods(basePath + "/" + SiteAliases.Folder + "/{name}", ReadMethods.GetAndHead, (string name, MediaLibrary media, HttpContext context) =>
             Serve(media.FindOnSite(name), name, context));
     }
+
+    private static IResult SubtitleIndex(MediaLibrary media, string mediaName) =>
+        media.SubtitleIndexOf(mediaName) is { } index ? Results.Text(index, "text/plain; charset=utf-8") : Results.NotFound();
 
     private static IResult Serve(string? path, string name, HttpContext context)
     {

@@ -21,6 +21,12 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
 
     public const string NoAudioWarning = "no audio output device: videos play without sound";
 
+    /// <summary>
+    /// Subtitles drawn into the picture 160 pixels up from its bottom: on a 720-line picture, just above the
+    /// player's control bar (its bottom fifth) rather than under it.
+    /// </summary>
+    public static readonly IReadOnlyList<string> SubtitleOptions = new[] { "--sub-margin=160" };
+
     private static int _resolverSet;
 
     private readonly Task<LibVLC> _libVlc;
@@ -61,7 +67,7 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
                 throw new DllNotFoundException("libvlc.so.5 is not installed");
             }
 
-            var args = options.ToArray();
+            var args = options.Concat(SubtitleOptions).ToArray();
             var folder = new LibVlcLogFolder(log);
             var instance = Task.Run(() =>
             {

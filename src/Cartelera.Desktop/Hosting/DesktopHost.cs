@@ -101,6 +101,7 @@ public static class DesktopHost
         else
         {
             LeftoverSweep.Run(files.PrivateDataPath, Path.GetTempPath(), log);
+            Cartelera.App.Playback.SavedChapterFiles.RenameEarlierNames(files.PrivateDataPath, log);
         }
 
         CatalogueServerHost? catalogue;

@@ -123,7 +123,7 @@ public sealed class LoadLinkVideo : Component
     public void VideoPlayer_errorReceived(VideoPlayer source, string message)
 #pragma warning restore CA1707
     {
-        Log.Line(IncompatibleMessage);
+        Log.Lines(IncompatibleMessage.Split('\n'));
         if (videoPlayer is null)
         {
             return;

@@ -29,6 +29,9 @@ public sealed class StubHttpServer : IDisposable
     /// <summary>The Range header of each request, in arrival order (null when it had none).</summary>
     public List<string?> Ranges { get; } = new();
 
+    /// <summary>The If-Range header of each request, beside <see cref="Ranges"/>.</summary>
+    public List<string?> IfRanges { get; } = new();
+
     /// <summary>A stub that answers every request with one 200 JSON body, or never answers when the body is null.</summary>
     public static StubHttpServer Json(string? body, string path = "/ads/creative")
     {
@@ -89,10 +92,12 @@ public sealed class StubHttpServer : IDisposable
                 head.Append((char)buffer[0]);
             }
 
-            string? range = head.ToString().Split("\r\n").FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
+            var lines = head.ToString().Split("\r\n");
+            string? range = lines.FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
             lock (Ranges)
             {
                 Ranges.Add(range);
+                IfRanges.Add(lines.FirstOrDefault(l => l.StartsWith("If-Range:", StringComparison.OrdinalIgnoreCase))?[9..].Trim());
             }
 
             if (_answer(range) is not { } bytes)

@@ -17,7 +17,9 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private readonly TimeSpan _prepareTimeout;
     private readonly bool _sharedFrames;
     private readonly SerialQueue _queue;
+    private readonly MediaRelay _relay;
     private readonly PlaybackClock _clock = new();
+    private string? _relayed;
     private LibVlcSession? _session;
     private double _openedAt;
     private bool _prepared;
@@ -31,8 +33,9 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private float _volume = 1;
     private bool _disposed;
 
-    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, bool sharedFrames = false)
+    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, MediaRelay relay, bool sharedFrames = false)
     {
+        _relay = relay;
         _sharedFrames = sharedFrames;
         _libVlc = libVlc;
         _log = log;
@@ -114,6 +117,20 @@ public sealed class LibVlcVideoBackend : IVideoBackend
         {
             _ownError = "no video source";
             return;
+        }
+
+        if (source.Contains(':', StringComparison.Ordinal) && Uri.TryCreate(source, UriKind.Absolute, out _))
+        {
+            // A link reaches libvlc only through the relay, which alone follows its redirects.
+            _relayed = _relay.Register(source);
+            if (_relayed is null)
+            {
+                _log.Warning($"video link refused, only http and https links are played: \"{source}\"");
+                _ownError = "Link refused";
+                return;
+            }
+
+            source = _relayed;
         }
 
         _session = new LibVlcSession(_libVlc, source, _queue, _prepareTimeout, _lastSequence, _sharedFrames);
@@ -215,6 +232,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 
     private void EndSession()
     {
+        _relay.Forget(_relayed);
+        _relayed = null;
         if (_session is not { } s)
         {
             return;

@@ -20,11 +20,13 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
 
     private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
+    private readonly MediaRelay _relay;
 
     private LibVlcVideoBackendFactory(Task<LibVLC> libVlc, DiagnosticLog log)
     {
         _libVlc = libVlc;
         _log = log;
+        _relay = new MediaRelay(log);
     }
 
     /// <summary>How long a source may take to become prepared before it is reported as an error.</summary>
@@ -60,11 +62,12 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     /// </summary>
     public bool SharedFrames { get; set; }
 
-    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, SharedFrames);
+    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, _relay, SharedFrames);
 
     /// <summary>Frees the shared instance; dispose every backend first.</summary>
     public void Dispose()
     {
+        _relay.Dispose();
         try
         {
             _libVlc.GetAwaiter().GetResult().Dispose();

@@ -103,6 +103,8 @@ public static class FuzzTargets
         var series = new SeriesList(host.Runtime);
         series.SetCurrentSerie("Dos");
         series.SetCurrentSeason(1);
+        series.SetOnlineData(true);
+        series.SetImageUrl("http://posters.test/wp-content/uploads/R2SBMDD_RHyF4/Dos.jpg");
         host.LoadScreen(screen);
         host.StepFrames(12);
         foreach (var line in host.LogSink.Lines)

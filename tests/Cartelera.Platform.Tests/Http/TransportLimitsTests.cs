@@ -42,6 +42,22 @@ public class TransportLimitsTests
         Assert.Equal("ok", Encoding.ASCII.GetString((await next.WaitAsync(TimeSpan.FromSeconds(10))).Body!));
     }
 
+    [Theory]
+    [InlineData("announced", true, 1000, true)]
+    [InlineData("announced, one byte over", true, 1001, false)]
+    [InlineData("without a length", false, 1000, true)]
+    [InlineData("without a length, one byte over", false, 1001, false)]
+    public async Task ABodyOverItsBound_IsRefused_WithOrWithoutALength(string what, bool announced, int size, bool taken)
+    {
+        using var peer = new ScriptedPeer((_, s, cancel) => announced
+            ? ScriptedPeer.Write(s, $"HTTP/1.1 200 OK\nContent-Length: {size}\nConnection: close\n", new string('x', size), cancel)
+            : ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nConnection: close\n", new string('x', size), cancel));
+
+        var r = await new SystemHttpTransport().GetAsync(peer.Origin + "/", s_progress, 1000, CancellationToken.None);
+
+        Assert.True(taken ? r.Result == HttpResult.Success && r.Body!.Length == size : r.IsTooLarge, $"{what}: {r.Result} {r.Error}");
+    }
+
     [Fact]
     public async Task ABodyTrickledWithinTheStallLimit_StillEndsAtTheWholeLimit()
     {

@@ -78,7 +78,8 @@ public static class FuzzTargets
     {
         long length = bytes.Length > 0 ? bytes[0] * 1000L : 0;
         var r = LocalHostRange.For(Encoding.Latin1.GetString(bytes.AsSpan(Math.Min(1, bytes.Length))), length);
-        if (r.Kind != LocalHostRangeKind.Unsatisfiable && (r.First < 0 || r.Last >= length || r.First > r.Last))
+        bool emptyWhole = r.Kind == LocalHostRangeKind.Whole && length == 0 && r.Count == 0;
+        if (r.Kind != LocalHostRangeKind.Unsatisfiable && !emptyWhole && (r.First < 0 || r.Last >= length || r.First > r.Last))
         {
             throw new InvalidOperationException($"a range outside the file: {r}");
         }

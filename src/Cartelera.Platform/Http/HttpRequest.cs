@@ -1,6 +1,6 @@
 using System.Text;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Http;
 
@@ -22,7 +22,7 @@ public sealed class HttpRequest : IWait, IProgress<float>
     private int _state;
     private HttpTransportResult? _result;
 
-    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, Component? owner)
+    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, IRequestOwner? owner)
     {
         Url = url;
         SentFrame = sentFrame;
@@ -38,7 +38,7 @@ public sealed class HttpRequest : IWait, IProgress<float>
     public long MaxBodyBytes { get; }
 
     /// <summary>The component whose step or routine made the request; null outside any component.</summary>
-    public Component? Owner { get; }
+    public IRequestOwner? Owner { get; }
 
     public bool IsDone { get; private set; }
 

@@ -16,7 +16,7 @@ public sealed class HttpService
     private readonly IHttpTransport _transport;
     private readonly DiagnosticLog _log;
     private readonly long _maxBodyBytes;
-    private readonly Func<Component?> _currentOwner;
+    private readonly Func<IRequestOwner?> _currentOwner;
     private readonly ConcurrentQueue<HttpRequest> _toSend = new();
     private readonly ConcurrentQueue<HttpRequest> _toCancel = new();
     private readonly ConcurrentQueue<(HttpRequest Request, HttpTransportResult Result)> _finished = new();
@@ -28,7 +28,7 @@ public sealed class HttpService
     private bool _kickedThisFrame;
     private bool _heldBack;
 
-    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner)
+    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<IRequestOwner?> currentOwner)
     {
         _transport = transport;
         _log = log;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
 using Cartelera.CatalogueServer.Import;
 using CsCheck;

@@ -12,7 +12,7 @@ if [ $# -lt 2 ]; then
   echo "usage: scripts/fuzz.sh TARGET MINUTES"; exit 2
 fi
 target=$1; minutes=$2
-command -v afl-fuzz >/dev/null || sudo apt-get install -y --no-install-recommends afl++ >/dev/null
+bash scripts/install-system-packages.sh --fuzz
 mkdir -p "$art"
 # One instrumented build per state of the sources, so runs already going keep theirs.
 bin=$art/bin-$(find src fuzz -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | sort | xargs cat | sha1sum | cut -c1-12)

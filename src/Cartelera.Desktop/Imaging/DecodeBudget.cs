@@ -6,6 +6,9 @@ namespace Cartelera.Desktop.Imaging;
 /// </summary>
 public sealed class DecodeBudget
 {
+    /// <summary>The process's one budget: the texture cache's decodes and the compaction of kept bodies share it.</summary>
+    public static readonly DecodeBudget Shared = new(Platform.Imaging.ImageBounds.DecodeBudgetBytes);
+
     private readonly object _gate = new();
     private readonly Queue<(long Bytes, TaskCompletionSource Ready)> _waiting = new();
     private long _free;

@@ -44,7 +44,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     public const int MaxHeldDecodes = DecodedPixels.PooledPerSize;
 
     private readonly SemaphoreSlim _held = new(MaxHeldDecodes);
-    private readonly DecodeBudget _budget = new(Platform.Imaging.ImageBounds.DecodeBudgetBytes);
+    private readonly DecodeBudget _budget = DecodeBudget.Shared;
     private int _inFlight;
     private long _pass;
     private long _serial;

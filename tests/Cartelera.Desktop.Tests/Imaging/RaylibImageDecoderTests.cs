@@ -26,6 +26,19 @@ public class RaylibImageDecoderTests
     }
 
     [Fact]
+    public void LargeBodiesComingFasterThanTheyAreReEncoded_AreReEncodedBeforeTheyAreTaken()
+    {
+        var body = Noise(2400, 2400);
+        var decoder = new RaylibImageDecoder();
+        int count = (int)(RaylibImageDecoder.MaxWaitingBytes / body.Length) + 4;
+
+        var images = Enumerable.Range(0, count).Select(_ => decoder.Decode(body)!).ToList();
+
+        // Past the bytes allowed to wait, one came back already small (while the workers were still busy).
+        Assert.True(images.Any(i => i.Encoded.Length < TextureCache.CompactAboveBytes), string.Join(",", images.Select(i => i.Encoded.Length)));
+    }
+
+    [Fact]
     public async Task ASmallBody_IsKeptAsItCame()
     {
         var body = Noise(200, 300);

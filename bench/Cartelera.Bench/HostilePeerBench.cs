@@ -18,8 +18,9 @@ namespace Cartelera.Bench;
 /// <item>poster-huge: each poster a 1.5 MB JPEG of 16000×16000 pixels;</item>
 /// <item>poster-wide: each poster a JPEG of 11000×11000 pixels that fits the byte bound (the pixel bound's case);</item>
 /// <item>poster-progressive: a progressive JPEG of 11000×11000 (refused: its coefficients alone are 363 MB), and
-/// poster-progressive-max one of 5600×5600, about the largest the bounds let through;</item>
-/// <item>poster-png, poster-gif, poster-webp: pictures of 4096×4096 (a PNG that large is taken; GIF and WebP are not images to the app);</item>
+/// poster-progressive-max one of 4500×4500, about the largest the bounds let through;</item>
+/// <item>poster-png, poster-gif, poster-webp: pictures of 4096×4096 (none an image to the app: the PNG is over the
+/// decode bound, GIF and WebP are no kind it takes), and poster-png-max a PNG of 3400×3400, which it takes;</item>
 /// <item>redirect-loop: every answer a redirect to itself; redirect-file: every answer a redirect to a local file.</item>
 /// </list>
 /// The last line, hostile.worst_over_fair_mb, is the largest peak of a hostile case less the fair answers' peak.
@@ -43,8 +44,9 @@ public static class HostilePeerBench
             ("poster-huge", () => Ffmpeg(16000), false),
             ("poster-wide", () => Ffmpeg(11000), false),
             ("poster-progressive", () => Progressive(11000), false),
-            ("poster-progressive-max", () => Progressive(5600), false),
+            ("poster-progressive-max", () => Progressive(4500), false),
             ("poster-png", () => Ffmpeg(4096, "png"), false),
+            ("poster-png-max", () => Ffmpeg(3400, "png"), false),
             ("poster-gif", () => Ffmpeg(4096, "gif"), false),
             ("poster-webp", () => Ffmpeg(4096, "webp"), false),
             ("redirect-loop", () => fairPoster, false),

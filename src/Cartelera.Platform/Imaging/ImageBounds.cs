@@ -11,11 +11,11 @@ public static class ImageBounds
     /// <summary>The longest side of any image.</summary>
     public const int MaxSide = 16384;
 
-    /// <summary>What one decode may allocate: a PNG of 16 Mpx, with its halving steps, fits.</summary>
-    public const long MaxDecodeBytes = 96L << 20;
+    /// <summary>What one decode may allocate: a PNG of 12 Mpx with its halving steps, a progressive 4:2:0 JPEG of 21 Mpx.</summary>
+    public const long MaxDecodeBytes = 64L << 20;
 
-    /// <summary>What every decode under way at once may allocate together; one decode alone always fits.</summary>
-    public const long DecodeBudgetBytes = 128L << 20;
+    /// <summary>What every decode under way at once may allocate together: as much as the largest decode, which then runs alone.</summary>
+    public const long DecodeBudgetBytes = MaxDecodeBytes;
 
     /// <summary>The reduced scale a JPEG decoder reaches on its own: one eighth on a side.</summary>
     public const int JpegMaxReduction = 8;

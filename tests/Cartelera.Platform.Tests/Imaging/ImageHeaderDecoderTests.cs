@@ -80,15 +80,15 @@ public class ImageHeaderDecoderTests
         { "baseline 16385 wide", JpegHeaders(0xC0, 16385, 100), false },
         { "arithmetic baseline 16000x16000", JpegHeaders(0xC9, 16000, 16000), true },
 
-        // Several scans hold every coefficient at full size: 1.5 bytes a pixel each at 4:2:0, 2 at 4:4:4... times 2.
-        { "progressive 4:2:0 5000x5000", JpegHeaders(0xC2, 5000, 5000), true },
+        // Several scans hold every coefficient at full size, 2 bytes each: 1.5 coefficients a pixel at 4:2:0, 3 at 4:4:4, 1 in gray.
+        { "progressive 4:2:0 4500x4500", JpegHeaders(0xC2, 4500, 4500), true },
         { "progressive 4:2:0 11000x11000", JpegHeaders(0xC2, 11000, 11000), false },
-        { "progressive 4:4:4 5000x5000", JpegHeaders(0xC2, 5000, 5000, "11,11,11"), false },
-        { "progressive gray 6500x6500", JpegHeaders(0xC2, 6500, 6500, "11"), true },
-        { "progressive gray 7500x7500", JpegHeaders(0xC2, 7500, 7500, "11"), false },
+        { "progressive 4:4:4 4500x4500", JpegHeaders(0xC2, 4500, 4500, "11,11,11"), false },
+        { "progressive gray 5500x5500", JpegHeaders(0xC2, 5500, 5500, "11"), true },
+        { "progressive gray 6000x6000", JpegHeaders(0xC2, 6000, 6000, "11"), false },
         { "arithmetic progressive 11000x11000", JpegHeaders(0xCA, 11000, 11000), false },
         { "baseline in one scan per component 11000x11000", JpegHeaders(0xC0, 11000, 11000, inScan: 1), false },
-        { "baseline in one scan per component 5000x5000", JpegHeaders(0xC0, 5000, 5000, inScan: 1), true },
+        { "baseline in one scan per component 4500x4500", JpegHeaders(0xC0, 4500, 4500, inScan: 1), true },
 
         // Kinds the decoder does not take are not images.
         { "lossless", JpegHeaders(0xC3, 100, 100), false },
@@ -97,13 +97,14 @@ public class ImageHeaderDecoderTests
         { "two components", JpegHeaders(0xC0, 100, 100, "11,11"), false },
         { "sampling factor 0", JpegHeaders(0xC0, 100, 100, "01,11,11"), false },
 
-        // A PNG decodes whole: 16 Mpx of RGBA fit; interlacing holds every source row besides.
-        { "png 4096x4096", PngHeaders(4096, 4096), true },
+        // A PNG decodes whole: 12 Mpx of RGBA fit with their halving steps; interlacing holds every source row besides.
+        { "png 3400x3400", PngHeaders(3400, 3400), true },
+        { "png 4096x4096", PngHeaders(4096, 4096), false },
         { "png 5000x5000", PngHeaders(5000, 5000), false },
-        { "png 4096x4096 interlaced 8-bit", PngHeaders(4096, 4096, interlace: 1), false },
-        { "png 3000x3000 interlaced 8-bit", PngHeaders(3000, 3000, interlace: 1), true },
-        { "png 3000x3000 interlaced 16-bit", PngHeaders(3000, 3000, depth: 16, interlace: 1), false },
-        { "png 4096x4096 gray 1-bit", PngHeaders(4096, 4096, depth: 1, colorType: 0), true },
+        { "png 3400x3400 interlaced 8-bit", PngHeaders(3400, 3400, interlace: 1), false },
+        { "png 2500x2500 interlaced 8-bit", PngHeaders(2500, 2500, interlace: 1), true },
+        { "png 2500x2500 interlaced 16-bit", PngHeaders(2500, 2500, depth: 16, interlace: 1), false },
+        { "png 3400x3400 gray 1-bit", PngHeaders(3400, 3400, depth: 1, colorType: 0), true },
         { "png bad depth for its colour type", PngHeaders(64, 64, depth: 3, colorType: 6), false },
         { "png unknown interlace", PngHeaders(64, 64, interlace: 2), false },
         { "png 100000 wide", PngHeaders(100000, 10), false },

@@ -115,11 +115,17 @@ public static class PixelDecoder
 
         var size = ScaledSize(codec, width, height);
         long bytes = ImageBounds.DecodeBytes(header, size.Width, size.Height) + encoded.Length;
-        if (bytes > ImageBounds.MaxDecodeBytes)
+
+        // A large drawing of a large picture: the largest of the decoder's scales within the bound (the smallest
+        // always is, or the header check would have refused the image).
+        for (int k = 7; k >= 1 && bytes > ImageBounds.MaxDecodeBytes; k--)
         {
-            // A large drawing of a large picture: the decoder's smallest scale, which the bounds allow.
-            size = ScaledSize(codec, 1, 1);
-            bytes = ImageBounds.DecodeBytes(header, size.Width, size.Height) + encoded.Length;
+            var s = codec.GetScaledDimensions(k / 8f);
+            if (s.Width < size.Width || s.Height < size.Height)
+            {
+                size = s;
+                bytes = ImageBounds.DecodeBytes(header, size.Width, size.Height) + encoded.Length;
+            }
         }
 
         return new DecodePlan(size.Width, size.Height, bytes);

@@ -10,7 +10,8 @@ public class PixelDecoderTests
     [Theory]
     [InlineData(4096, 4096, 128, 128, 512, 512)]
     [InlineData(4096, 4096, 600, 600, 1024, 1024)]
-    [InlineData(4096, 4096, 4000, 4000, 4096, 4096)]
+    // Whole, the 4096x4096 decode would pass the bound on one decode: the largest scale within it instead.
+    [InlineData(4096, 4096, 4000, 4000, 3072, 3072)]
     [InlineData(292, 512, 97, 170, 110, 192)]
     public void ALargeJpeg_IsDecodedAtTheDecodersOwnReducedScale(int w, int h, int wantW, int wantH, int decodeW, int decodeH)
     {

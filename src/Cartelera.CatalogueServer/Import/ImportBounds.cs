@@ -25,6 +25,12 @@ public static class ImportBounds
     /// <summary>A poster's encoded bytes (posters are not imported; kept here so both sides list the same bounds).</summary>
     public const long Poster = 1024 * 1024;
 
+    /// <summary>A video's subtitle list (from the media folder, not imported; kept here so both sides list the same bounds).</summary>
+    public const long SubtitleIndex = 16 * 1024;
+
+    /// <summary>One subtitle file (from the media folder, not imported).</summary>
+    public const long SubtitleFile = 2L * 1024 * 1024;
+
     /// <summary>
     /// What a "media:" or "media-tls:" link may grow to when the server writes its public link in its place: the
     /// server's public base link and media path. Counted for every such link, so an answer checked here stays

@@ -36,9 +36,16 @@ public static class PosterFetch
         received(request);
     }
 
-    /// <summary>Shows the poster of a finished request in <paramref name="target"/>; false when its body is no picture.</summary>
-    public static bool Show(Runtime runtime, HttpRequest response, ImageElement? target) =>
-        Show(runtime.Images.Decode(response.Bytes), target);
+    /// <summary>
+    /// Shows the poster of a finished request in <paramref name="target"/>; false when its body is no picture. The
+    /// request lets go of the body: the image keeps what it needs, and a grid's thousand requests hold nothing.
+    /// </summary>
+    public static bool Show(Runtime runtime, HttpRequest response, ImageElement? target)
+    {
+        var image = runtime.Images.Decode(response.Bytes);
+        response.ReleaseBody();
+        return Show(image, target);
+    }
 
     /// <summary>Shows a decoded poster whole and opaque; false when there is no picture or no image to show it in.</summary>
     public static bool Show(Image? image, ImageElement? target)

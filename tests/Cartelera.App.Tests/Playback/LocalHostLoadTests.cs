@@ -5,7 +5,7 @@ using System.Text;
 namespace Cartelera.App.Tests.Playback;
 
 /// <summary>What any local process can do to the loopback server on the real socket server: many requests, many stalled heads.</summary>
-[Collection(LocalHostLoadCollectionDefinition.Name)]
+[Collection(LocalHostLoadCollection.Name)]
 public class LocalHostLoadTests
 {
     private static readonly byte[] s_firstByte = Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: bytes=0-0\r\n\r\n");

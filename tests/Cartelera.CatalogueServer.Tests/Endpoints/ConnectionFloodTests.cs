@@ -13,7 +13,7 @@ namespace Cartelera.CatalogueServer.Tests.Endpoints;
 /// holds no more than its bound, closes the rest at once, keeps answering a client already connected, stays flat
 /// in memory and CPU, and answers new clients as soon as the flood ends.
 /// </summary>
-[Collection(LoadCollectionDefinition.Name)]
+[Collection(LoadCollection.Name)]
 public sealed class ConnectionFloodTests
 {
     private const int DescriptorLimit = 1024;

@@ -12,7 +12,7 @@ namespace Cartelera.CatalogueServer.Tests.Endpoints;
 /// in front: the primary stops and the standby is promoted under load, no catalogue request fails, and the
 /// instances find the new primary by themselves.
 /// </summary>
-[Collection(LoadCollectionDefinition.Name)]
+[Collection(LoadCollection.Name)]
 public sealed class FailoverTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";

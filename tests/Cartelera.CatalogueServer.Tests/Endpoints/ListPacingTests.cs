@@ -11,7 +11,7 @@ namespace Cartelera.CatalogueServer.Tests.Endpoints;
 /// at once during an outage slows down by itself, a client from another address is answered at once, and every
 /// other URL goes through unpaced.
 /// </summary>
-[Collection(LoadCollectionDefinition.Name)]
+[Collection(LoadCollection.Name)]
 public sealed class ListPacingTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";

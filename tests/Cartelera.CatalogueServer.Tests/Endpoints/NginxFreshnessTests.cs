@@ -13,7 +13,7 @@ namespace Cartelera.CatalogueServer.Tests.Endpoints;
 /// An import shows through nginx within a second on every URL, also on one that nginx cached before the import
 /// and nobody asked for since, and also while other URLs are under load.
 /// </summary>
-[Collection(LoadCollectionDefinition.Name)]
+[Collection(LoadCollection.Name)]
 public sealed class NginxFreshnessTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";

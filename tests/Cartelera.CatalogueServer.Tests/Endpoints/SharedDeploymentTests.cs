@@ -6,7 +6,7 @@ using Cartelera.CatalogueServer.Tests.TestSupport;
 namespace Cartelera.CatalogueServer.Tests.Endpoints;
 
 /// <summary>Two instances on one PostgreSQL database behind nginx with the documented configuration.</summary>
-[Collection(LoadCollectionDefinition.Name)]
+[Collection(LoadCollection.Name)]
 public sealed class SharedDeploymentTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";

@@ -3,7 +3,7 @@ using Cartelera.Platform.Testing;
 
 namespace Cartelera.Desktop.Tests.Ads;
 
-[Collection(LibVlcCollectionDefinition.Name)]
+[Collection(LibVlcCollection.Name)]
 public sealed class RewardedVideoOnLibVlcTests
 {
     private readonly LibVlcFixture _vlc;

@@ -8,7 +8,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// Audio and subtitle tracks and the speed, on the sample clips and libvlc for real. Sound goes to libvlc's dummy
 /// output, so audio tracks are decoded and chosen as on a machine with a sound card.
 /// </summary>
-[Collection(LibVlcCollectionDefinition.Name)]
+[Collection(LibVlcCollection.Name)]
 public sealed class LibVlcTracksTests : IDisposable
 {
     private static readonly string[] Options = { "--aout=adummy", "--quiet", "--no-video-title-show" };

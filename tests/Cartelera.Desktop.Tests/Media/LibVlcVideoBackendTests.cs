@@ -11,7 +11,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// 4 x frame number, so each picture says which frame it is. A real decoder runs on real time, so the waits here
 /// are bounded in seconds, generously.
 /// </summary>
-[Collection(LibVlcCollectionDefinition.Name)]
+[Collection(LibVlcCollection.Name)]
 public sealed class LibVlcVideoBackendTests
 {
     private readonly LibVlcFixture _f;

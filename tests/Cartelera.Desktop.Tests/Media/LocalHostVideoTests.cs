@@ -12,7 +12,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// the player needs range requests to open it and to seek. ffmpeg makes the clip: H.264 at a high bit rate
 /// (noise), made in about two seconds.
 /// </summary>
-[Collection(LibVlcCollectionDefinition.Name)]
+[Collection(LibVlcCollection.Name)]
 public sealed class LocalHostVideoTests : IDisposable
 {
     private readonly LibVlcFixture _f;

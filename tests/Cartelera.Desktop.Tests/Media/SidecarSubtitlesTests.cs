@@ -17,7 +17,7 @@ namespace Cartelera.Desktop.Tests.Media;
 /// catalogue server and libvlc: the file is listed by the server's index, added to the player's tracks, and S
 /// draws it.
 /// </summary>
-[Collection(LibVlcCollectionDefinition.Name)]
+[Collection(LibVlcCollection.Name)]
 public sealed class SidecarSubtitlesTests : IAsyncLifetime
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("cartelera-sidecar-").FullName;

@@ -1,7 +1,7 @@
 namespace Cartelera.Desktop.Tests.Media;
 
 [CollectionDefinition(Name)]
-public sealed class LibVlcCollectionDefinition : ICollectionFixture<LibVlcFixture>
+public sealed class LibVlcCollection : ICollectionFixture<LibVlcFixture>
 {
     public const string Name = "libvlc";
 }

@@ -5,7 +5,7 @@ namespace Cartelera.CatalogueServer.Tests.TestSupport;
 /// another, so that no one's load slows another's measured client.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class LoadCollectionDefinition
+public sealed class LoadCollection
 {
     public const string Name = "Load on loopback";
 }

@@ -145,6 +145,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         Press(x, window, "Return");
         program.WaitForLogLine("[platform] screen load \"PlaySerieScene\"", 30);
         Drawn(program, "PlaySerieScene", 1);
+        WaitUntilLogged(program, "[platform] libvlc ", "libvlc at work on the chapter");
         Press(x, window, "Escape");
         Drawn(program, "SeriesChapterSelection", 3);
         Settled(x, window, "chapters-3");
@@ -372,6 +373,20 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     // The program's own line for the first picture of a screen, the count-th time that screen is drawn.
     private static void Drawn(DesktopProgram program, string screen, int count, double seconds = 30) =>
         WaitForCount(program, $"[platform] drawn \"{screen}\"", count, seconds);
+
+    private static void WaitUntilLogged(DesktopProgram program, string start, string what, double seconds = 30)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!program.Log.Contains(start, StringComparison.Ordinal))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"after {seconds} s, no sign of {what}. Log:\n{program.Log}");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
 
     // The trace line of a request's answer (its link, then " -> 200").
     private static void WaitForAnswer(DesktopProgram program, string link, double seconds = 15)

@@ -1,20 +1,15 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
-/// The real transport: one shared HttpClient, the body read in full up to the size limit. At most
-/// <see cref="DefaultConnectionsPerOrigin"/> requests to one origin are on the wire at once; the rest wait their
-/// turn in the order they came, and their time limit only starts when they are sent, so waiting never makes a
-/// request fail. A thousand posters at once would otherwise open a thousand connections, whose buffers the
-/// collector then copies around while the menu is being drawn.
+/// The real transport: one shared HttpClient, the body read in full up to the size limit. It sends what it is
+/// handed at once; the request queue (<see cref="HttpService"/>) decides how many go to one origin at a time,
+/// so the time limit counts from when a request is sent.
 /// </summary>
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    public const int DefaultConnectionsPerOrigin = 64;
-
     private const int ReadBufferBytes = 16 * 1024;
 
     private static readonly TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(100);
@@ -29,19 +24,16 @@ public sealed class SystemHttpTransport : IHttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _origins = new(StringComparer.Ordinal);
-    private readonly int _perOrigin;
     private readonly TimeSpan _timeout;
 
     public SystemHttpTransport()
-        : this(DefaultConnectionsPerOrigin, s_defaultTimeout)
+        : this(s_defaultTimeout)
     {
     }
 
-    /// <summary>For tests: another number of requests on the wire per origin, and another time limit.</summary>
-    public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout)
+    /// <summary>For tests: another time limit.</summary>
+    public SystemHttpTransport(TimeSpan timeout)
     {
-        _perOrigin = Math.Max(1, connectionsPerOrigin);
         _timeout = timeout;
     }
 
@@ -52,25 +44,7 @@ public sealed class SystemHttpTransport : IHttpTransport
             return HttpTransportResult.NoConnection($"Cannot resolve destination host: malformed link \"{url}\"");
         }
 
-        // Waiters are let in first come, first served.
-        var turn = _origins.GetOrAdd(uri.GetLeftPart(UriPartial.Authority), _ => new SemaphoreSlim(_perOrigin, _perOrigin));
-        try
-        {
-            await turn.WaitAsync(cancel).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return HttpTransportResult.NoConnection("Request aborted");
-        }
-
-        try
-        {
-            return await Send(uri, progress, maxBodyBytes, cancel).ConfigureAwait(false);
-        }
-        finally
-        {
-            turn.Release();
-        }
+        return await Send(uri, progress, maxBodyBytes, cancel).ConfigureAwait(false);
     }
 
     private async Task<HttpTransportResult> Send(Uri uri, IProgress<float> progress, long maxBodyBytes, CancellationToken cancel)

@@ -1,6 +1,7 @@
 using Cartelera.App.App;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Layout;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
@@ -13,7 +14,7 @@ namespace Cartelera.App.Browse;
 /// prepared for drawing, on a single-poster screen at once. Failed responses are retried, each time a
 /// little later, so a host that answers 404 is not asked many times a second.
 /// </summary>
-public sealed class ImageLoader : Component
+public sealed class ImageLoader : Component, IRanksRequests
 {
     public const double FirstRetryDelay = 0.5;
     public const double MaxRetryDelay = 30;
@@ -63,6 +64,9 @@ public sealed class ImageLoader : Component
     public bool GetActive() => active;
 
     public void SetActive(bool value) => active = value;
+
+    /// <summary>A poster in view goes out first; one out of view waits by its distance from the view.</summary>
+    public int RankOf(HttpRequest request) => ViewRank.Of(Object);
 
     protected override void OnCreate()
     {

@@ -112,9 +112,12 @@ internal sealed class CollectorWatch : IDisposable
             var why = _events.Starts.TryGetValue(c.Index, out var start)
                 ? $"{(start.Reason < s_reasons.Length ? s_reasons[start.Reason] : start.Reason.ToString(s_inv))}{(start.Type == 1 ? ", background" : start.Type == 2 ? ", during a background one" : string.Empty)}"
                 : "reason not seen";
+            var times = _events.Times.TryGetValue(c.Index, out var t)
+                ? string.Create(s_inv, $" (stopping the threads {t.SuspendMs:0.0}, collecting {t.CollectMs:0.0})")
+                : string.Empty;
             yield return (
                 $"  #{c.Index} gen{c.Generation} ({why}), pass {c.Pass}",
-                string.Create(s_inv, $"pause {pauses} ms; promoted {c.PromotedBytes / 1048576.0:0.0} MB; gen0 at start {c.Gen0BeforeBytes / 1048576.0:0.0} MB; {(c.Compacted ? "compacted" : "swept")}; {c.PinnedObjects} pinned; pass {c.PassMs:0.0} ms"));
+                string.Create(s_inv, $"pause {pauses} ms{times}; promoted {c.PromotedBytes / 1048576.0:0.0} MB; gen0 at start {c.Gen0BeforeBytes / 1048576.0:0.0} MB; {(c.Compacted ? "compacted" : "swept")}; {c.PinnedObjects} pinned; pass {c.PassMs:0.0} ms"));
         }
     }
 
@@ -132,6 +135,15 @@ internal sealed class CollectorWatch : IDisposable
         public ConcurrentDictionary<(int Kind, string Type), (int Samples, long Bytes)> Allocations { get; } = new();
 
         public bool Sampling { get; set; }
+
+        /// <summary>Per collection: how long the runtime took to stop the threads, and from the collection's start to its end.</summary>
+        public ConcurrentDictionary<long, (double SuspendMs, double CollectMs)> Times { get; } = new();
+
+        private long _suspending = -1;
+        private DateTime _suspendBegan;
+        private double _suspendMs;
+        private long _collecting = -1;
+        private DateTime _collectBegan;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -162,10 +174,44 @@ internal sealed class CollectorWatch : IDisposable
                 return;
             }
 
+            if (name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal))
+            {
+                _suspendBegan = e.TimeStamp;
+                return;
+            }
+
+            // The stop that a collection's start follows is that collection's.
+            if (name.StartsWith("GCSuspendEEEnd", StringComparison.Ordinal))
+            {
+                _suspendMs = (e.TimeStamp - _suspendBegan).TotalMilliseconds;
+                _suspending = 0;
+                return;
+            }
+
+            if (name.StartsWith("GCEnd", StringComparison.Ordinal))
+            {
+                long ended = Convert.ToInt64(payload[names.IndexOf("Count")], CultureInfo.InvariantCulture);
+                if (ended == _collecting)
+                {
+                    Times[ended] = (_suspendMs, (e.TimeStamp - _collectBegan).TotalMilliseconds);
+                }
+
+                return;
+            }
+
             if (!name.StartsWith("GCStart", StringComparison.Ordinal))
             {
                 return;
             }
+
+            _collecting = Convert.ToInt64(payload[names.IndexOf("Count")], CultureInfo.InvariantCulture);
+            _collectBegan = e.TimeStamp;
+            if (_suspending != 0)
+            {
+                _suspendMs = double.NaN;
+            }
+
+            _suspending = -1;
 
             long count = Convert.ToInt64(payload[names.IndexOf("Count")], CultureInfo.InvariantCulture);
             int reason = Convert.ToInt32(payload[names.IndexOf("Reason")], CultureInfo.InvariantCulture);

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Hosting;
 using Cartelera.Desktop.Imaging;

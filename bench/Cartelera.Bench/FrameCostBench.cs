@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.Platform;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Http;

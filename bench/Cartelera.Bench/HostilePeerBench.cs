@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
-using Cartelera.App.App;
+using Cartelera.App.Catalogue;
 
 namespace Cartelera.Bench;
 

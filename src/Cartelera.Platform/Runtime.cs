@@ -732,7 +732,7 @@ public sealed class Runtime
     {
         foreach (var r in Http.Requests)
         {
-            if (r.IsWaiting && r.Owner is IRanksRequests ranker && r.Owner is { IsEnded: false })
+            if (r.IsWaiting && r.Owner is IRanksRequests ranker && r.Owner is Component { IsEnded: false })
             {
                 try
                 {

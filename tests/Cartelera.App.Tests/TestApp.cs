@@ -1,5 +1,6 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.Platform;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;

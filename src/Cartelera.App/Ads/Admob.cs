@@ -1,9 +1,9 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 
 namespace Cartelera.App.Ads;
 
 /// <summary>The general rewarded gate before a video.</summary>
 public sealed class Admob : RewardedVideoGate
 {
-    protected override string AdUnitId => CarteleraApp.Settings(Runtime).RewardedAdUnitId;
+    protected override string AdUnitId => AppSettings.Of(Runtime).RewardedAdUnitId;
 }

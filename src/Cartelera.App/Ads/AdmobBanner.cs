@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Screens;
 
@@ -27,7 +27,7 @@ public sealed class AdmobBanner : Component
     {
         if (bannerID.Length == 0)
         {
-            bannerID = CarteleraApp.Settings(Runtime).BannerAdUnitId;
+            bannerID = AppSettings.Of(Runtime).BannerAdUnitId;
         }
 
         DestroyBanner();

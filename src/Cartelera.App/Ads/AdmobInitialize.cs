@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.App.Ads;
@@ -13,7 +13,7 @@ public sealed class AdmobInitialize : Component
     {
         if (idApp.Length == 0)
         {
-            idApp = CarteleraApp.Settings(Runtime).AdsAppId;
+            idApp = AppSettings.Of(Runtime).AdsAppId;
         }
 
         Runtime.Services.Ads?.Initialize(idApp, () => { });

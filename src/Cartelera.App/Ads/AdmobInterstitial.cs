@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Screens;
 
@@ -39,7 +39,7 @@ public sealed class AdmobInterstitial : Component
 
         if (interstitialID.Length == 0)
         {
-            interstitialID = CarteleraApp.Settings(Runtime).InterstitialAdUnitId;
+            interstitialID = AppSettings.Of(Runtime).InterstitialAdUnitId;
         }
 
         interstitial?.Destroy();

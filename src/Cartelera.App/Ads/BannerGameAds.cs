@@ -1,6 +1,7 @@
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Ads;
 

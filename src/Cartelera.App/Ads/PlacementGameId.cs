@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform;
 
 namespace Cartelera.App.Ads;
@@ -7,5 +7,5 @@ namespace Cartelera.App.Ads;
 public static class PlacementGameId
 {
     public static string Or(string gameId, Runtime runtime) =>
-        gameId.Length > 0 ? gameId : CarteleraApp.Settings(runtime).PlacementGameId;
+        gameId.Length > 0 ? gameId : AppSettings.Of(runtime).PlacementGameId;
 }

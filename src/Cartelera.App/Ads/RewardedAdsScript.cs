@@ -1,8 +1,9 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Ads;
 
@@ -72,7 +73,7 @@ public sealed class RewardedAdsScript : Component, IPlacementAdsListener
     {
         if (gameId.Length == 0)
         {
-            gameId = CarteleraApp.Settings(Runtime).PlacementGameId;
+            gameId = AppSettings.Of(Runtime).PlacementGameId;
         }
 
         if (Sdk is { } sdk)

@@ -2,6 +2,7 @@ using Cartelera.App.Startup;
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Ads;
 

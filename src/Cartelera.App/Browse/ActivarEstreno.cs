@@ -1,8 +1,8 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Browse;
 
@@ -19,7 +19,7 @@ public sealed class ActivarEstreno : Component
 
     public IEnumerator<IWait?> GetEstreno()
     {
-        var request = Runtime.Http.Get(CarteleraApp.Settings(Runtime).PremiereHostUrl + PremiereFile);
+        var request = Runtime.Http.Get(AppSettings.Of(Runtime).PremiereHostUrl + PremiereFile);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

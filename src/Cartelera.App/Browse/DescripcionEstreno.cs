@@ -1,7 +1,7 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Browse;
@@ -20,7 +20,7 @@ public sealed class DescripcionEstreno : Component
 
     public IEnumerator<IWait?> GetEstreno()
     {
-        var request = Runtime.Http.Get(CarteleraApp.Settings(Runtime).PremiereDescriptionUrl);
+        var request = Runtime.Http.Get(AppSettings.Of(Runtime).PremiereDescriptionUrl);
         yield return request;
         if (request.Result != HttpResult.Success)
         {

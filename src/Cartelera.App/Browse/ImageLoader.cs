@@ -1,10 +1,11 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Layout;
 using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Browse;
@@ -14,10 +15,10 @@ namespace Cartelera.App.Browse;
 /// prepared for drawing, on a single-poster screen at once. Failed responses are retried, each time a
 /// little later, so a host that answers 404 is not asked many times a second.
 /// </summary>
-public sealed class ImageLoader : Component, IRanksRequests
+public sealed class ImageLoader : Component, IPosterLoader, IRanksRequests
 {
-    public const double FirstRetryDelay = 0.5;
-    public const double MaxRetryDelay = 30;
+    public const double FirstRetryDelay = PosterRetry.FirstDelay;
+    public const double MaxRetryDelay = PosterRetry.MaxDelay;
 
     public bool animePoster;
     public ImageElement? imageToUpdate;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cartelera.Platform.Input;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Browse;
 

@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 
 namespace Cartelera.App.Browse;
 

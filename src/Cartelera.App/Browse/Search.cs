@@ -1,7 +1,8 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Browse;

@@ -1,4 +1,4 @@
-using Cartelera.App.Startup;
+using Cartelera.App.Catalogue;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
 
@@ -10,7 +10,7 @@ namespace Cartelera.App.Browse;
 /// </summary>
 public sealed class UpdateScrolBarPosition : Component
 {
-    public const string ScrollValueKey = "ScrollValue";
+    public const string ScrollValueKey = AppPreferenceKeys.ScrollValue;
 
     public ScrollBar? scrollBar;
 
@@ -27,11 +27,11 @@ public sealed class UpdateScrolBarPosition : Component
     protected override void OnStart()
     {
         var prefs = Runtime.Prefs;
-        if (scrollBar is not null && prefs.HasKey(SceneLoader.ReturnedKey) && prefs.GetInt(SceneLoader.ReturnedKey) == 1)
+        if (scrollBar is not null && prefs.HasKey(AppPreferenceKeys.Returned) && prefs.GetInt(AppPreferenceKeys.Returned) == 1)
         {
             // Without a stored value the bar keeps its own start (the top) rather than jumping to the end.
             scrollBar.Value = prefs.GetFloat(ScrollValueKey, scrollBar.Value);
-            prefs.SetInt(SceneLoader.ReturnedKey, 0);
+            prefs.SetInt(AppPreferenceKeys.Returned, 0);
         }
 
         SetScrollMovieValue();

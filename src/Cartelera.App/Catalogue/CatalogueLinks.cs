@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform;
 
 namespace Cartelera.App.Catalogue;
@@ -28,10 +28,10 @@ public sealed class CatalogueLinks
     private static readonly HashSet<string> OwnPreferenceKeys = new(
         new[]
         {
-            Upkeep.RateApp.CountKey,
-            Upkeep.RateApp.QualifiedKey,
-            Startup.SceneLoader.ReturnedKey,
-            Browse.UpdateScrolBarPosition.ScrollValueKey,
+            AppPreferenceKeys.RateCount,
+            AppPreferenceKeys.RateQualified,
+            AppPreferenceKeys.Returned,
+            AppPreferenceKeys.ScrollValue,
             Cartelera.App.Catalogue.SeriesList.PreviousScreenKey,
         }.Concat(RecentlyWatchedKeys.All),
         StringComparer.Ordinal);
@@ -45,7 +45,7 @@ public sealed class CatalogueLinks
         _dataDir = privateDataPath;
     }
 
-    public static CatalogueLinks For(Runtime runtime) => new(CarteleraApp.Settings(runtime), runtime.Files.PrivateDataPath);
+    public static CatalogueLinks For(Runtime runtime) => new(AppSettings.Of(runtime), runtime.Files.PrivateDataPath);
 
     /// <summary>The catalogue server's link for a path, with an optional query value appended unchanged.</summary>
     public string Catalogue(string path, string value = "") => _settings.CatalogueServerUrl + path + value;

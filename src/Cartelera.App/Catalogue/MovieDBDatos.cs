@@ -1,10 +1,11 @@
 using System.Globalization;
-using Cartelera.App.App;
 using Cartelera.App.Browse;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Catalogue;
@@ -116,9 +117,9 @@ public sealed class MovieDBDatos : Component, IRanksRequests
         }
 
         _filled = true;
-        if (Object.GetComponent<ImageLoader>() is { } loader)
+        if (Object.GetComponent<IPosterLoader>() is { } loader)
         {
-            loader.active = true;
+            loader.SetActive(true);
         }
     }
 

@@ -1,5 +1,5 @@
-using Cartelera.App.App;
 using Cartelera.App.Browse;
+using Cartelera.App.Common;
 using Cartelera.Platform;
 using Cartelera.Platform.Screens;
 
@@ -53,9 +53,9 @@ public sealed class MoviesList : Component
     public void SetCurrentMovie(string movie)
     {
         State.currentMovie = movie;
-        if (Host.Selected?.GetComponent<ImageLoader>() is { } loader)
+        if (Host.Selected?.GetComponent<IPosterLoader>() is { } loader)
         {
-            State.imgUrl = loader.imageUrl;
+            State.imgUrl = loader.GetImageUrl();
         }
     }
 

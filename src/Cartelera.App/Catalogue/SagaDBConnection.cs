@@ -3,7 +3,7 @@ using Cartelera.App.Browse;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
-using Cartelera.App.App;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Catalogue;
 
@@ -18,7 +18,7 @@ public sealed class SagaDBConnection : Component
     public string info = string.Empty;
     public List<string> nombresPelis = new();
 
-    private double _retryDelay = ImageLoader.FirstRetryDelay;
+    private double _retryDelay = PosterRetry.FirstDelay;
 
     private SagasList Sagas => Object.GetComponentInAncestors<SagasList>() ?? new SagasList(Runtime);
 
@@ -34,7 +34,7 @@ public sealed class SagaDBConnection : Component
 
             // A server that keeps failing (an unknown saga answers 404) is not asked many times a second.
             var delay = _retryDelay;
-            _retryDelay = Math.Min(ImageLoader.MaxRetryDelay, _retryDelay * 2);
+            _retryDelay = Math.Min(PosterRetry.MaxDelay, _retryDelay * 2);
             yield return new WaitSeconds(delay);
             ObtenerDatos();
             yield break;

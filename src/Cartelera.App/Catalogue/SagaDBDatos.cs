@@ -1,10 +1,11 @@
 using System.Globalization;
-using Cartelera.App.App;
 using Cartelera.App.Browse;
+using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Catalogue;
@@ -22,7 +23,7 @@ public sealed class SagaDBDatos : Component
     public int multilenguage;
     public HttpRequest? www;
 
-    private double _retryDelay = ImageLoader.FirstRetryDelay;
+    private double _retryDelay = PosterRetry.FirstDelay;
 
     private CatalogueLinks Links => CatalogueLinks.For(Runtime);
 
@@ -83,7 +84,7 @@ public sealed class SagaDBDatos : Component
         {
             // Retried without limit, each time a little later, so a missing poster is not asked many times a second.
             var delay = _retryDelay;
-            _retryDelay = Math.Min(ImageLoader.MaxRetryDelay, _retryDelay * 2);
+            _retryDelay = Math.Min(PosterRetry.MaxDelay, _retryDelay * 2);
             yield return new WaitSeconds(delay);
             DownloadImage(value);
             yield break;

@@ -3,8 +3,8 @@ using Cartelera.Platform.Http;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
-using Cartelera.App.App;
 
 namespace Cartelera.App.Catalogue;
 
@@ -34,9 +34,9 @@ public sealed class SeriesDB : Component, IRanksRequests
     {
         serieName = serieNameValue;
         nameToShow = nameToShowValue;
-        if (Object.GetComponent<ImageLoader>() is { } loader)
+        if (Object.GetComponent<IPosterLoader>() is { } loader)
         {
-            loader.imageUrl = imgUrl;
+            loader.SetImageUrl(imgUrl);
         }
 
         if (Object.GetComponentInTree<TextLabel>(includeHidden: true) is { } caption)

@@ -39,9 +39,9 @@ public sealed class SeriesList : Component
         Host.Prefs.SetString(PreviousScreenKey, Host.ActiveScreenName);
         Host.Prefs.Flush();
         State.currentSerie = serie;
-        if (Host.Selected?.GetComponent<ImageLoader>() is { } loader)
+        if (Host.Selected?.GetComponent<IPosterLoader>() is { } loader)
         {
-            State.imageUrl = loader.imageUrl;
+            State.imageUrl = loader.GetImageUrl();
         }
     }
 

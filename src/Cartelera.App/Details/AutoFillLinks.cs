@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.App.Details;
@@ -19,7 +19,7 @@ public sealed class AutoFillLinks : Component
 
     /// <summary>The web site copy of a main link, or null when the link is too short to carry a host.</summary>
     public string? FillLink2(string link) =>
-        link.Length < HostLength ? null : CarteleraApp.Settings(Runtime).WebSiteUrl.TrimEnd('/') + link[HostLength..];
+        link.Length < HostLength ? null : AppSettings.Of(Runtime).WebSiteUrl.TrimEnd('/') + link[HostLength..];
 
     protected override void OnCreate()
     {

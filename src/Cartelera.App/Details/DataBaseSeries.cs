@@ -1,9 +1,9 @@
 using System.Globalization;
 using Cartelera.App.Catalogue;
+using Cartelera.Platform;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
-using Cartelera.App.App;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Details;
 
@@ -22,6 +22,9 @@ public sealed class DataBaseSeries : Component
     public int serieSeason;
     public string serieName = string.Empty;
     public List<ScreenObject>? buttons;
+
+    /// <summary>Called with each record just filled, with the series and season; the chapter list points saved chapters at their files.</summary>
+    public Action<Runtime, ChapterDescription, string, int>? RecordFilled { get; init; }
 
     /// <summary>Whether the last sequence has ended, filled or not; a fresh <see cref="ActivateChapters"/> clears it.</summary>
     public bool Finished { get; private set; }
@@ -103,7 +106,7 @@ public sealed class DataBaseSeries : Component
             {
                 record.chapterDescription = textParts[i];
                 record.chapterLink = textParts[i + 1];
-                Playback.SavedChapters.Apply(Runtime, record, serieName, serieSeason);
+                RecordFilled?.Invoke(Runtime, record, serieName, serieSeason);
             }
         }
     }

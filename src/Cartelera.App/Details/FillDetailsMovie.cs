@@ -2,10 +2,9 @@ using Cartelera.App.Catalogue;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
-using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 

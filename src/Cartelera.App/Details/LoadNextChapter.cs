@@ -1,7 +1,7 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Layout;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Details;

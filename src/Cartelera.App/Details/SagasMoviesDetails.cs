@@ -1,10 +1,9 @@
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
-using Cartelera.App.App;
 
 namespace Cartelera.App.Details;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Details;
 

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Media;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Playback;

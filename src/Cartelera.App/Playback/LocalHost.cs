@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Server;
@@ -17,7 +18,7 @@ namespace Cartelera.App.Playback;
 /// </summary>
 public sealed partial class LocalHost : Component
 {
-    public const string DefaultUrl = "http://127.0.0.1:8080/";
+    public const string DefaultUrl = AppSettings.DefaultLocalFileServerUrl;
     public const int BufferSize = 65536;
 
     public string url = DefaultUrl;

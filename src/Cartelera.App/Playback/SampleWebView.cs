@@ -1,5 +1,6 @@
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Web;
 
 namespace Cartelera.App.Playback;

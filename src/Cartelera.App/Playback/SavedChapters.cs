@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.Platform;
 
@@ -15,7 +15,7 @@ public static class SavedChapters
     public const string LocalPrefix = "local:";
 
     /// <summary>The loopback server's link prefix, a setting so tests can use a port of their own.</summary>
-    public static string ServerUrl(Runtime runtime) => CarteleraApp.Settings(runtime).LocalFileServerUrl;
+    public static string ServerUrl(Runtime runtime) => AppSettings.Of(runtime).LocalFileServerUrl;
 
     /// <summary>Points a just-filled record at its saved or local file, when there is one.</summary>
     public static void Apply(Runtime runtime, ChapterDescription record, string serie, int season)

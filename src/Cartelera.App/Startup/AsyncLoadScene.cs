@@ -1,6 +1,6 @@
 using System.Globalization;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Startup;

@@ -2,6 +2,7 @@ using Cartelera.App.Catalogue;
 using Cartelera.Platform;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Storage;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Startup;
 

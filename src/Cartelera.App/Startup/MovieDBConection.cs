@@ -1,9 +1,8 @@
-using Cartelera.App.App;
-using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Startup;
 
@@ -77,9 +76,9 @@ public sealed class MovieDBConection : Component
         {
             var entry = movieDBs[slot];
             entry.InitMovies(key, name);
-            if (entry.Object.GetComponent<ImageLoader>() is { } loader)
+            if (entry.Object.GetComponent<IPosterLoader>() is { } loader)
             {
-                loader.imageUrl = links.Poster(key);
+                loader.SetImageUrl(links.Poster(key));
             }
         }
     }

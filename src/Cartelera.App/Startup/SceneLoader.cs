@@ -1,5 +1,5 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.App.Startup;
@@ -8,7 +8,7 @@ namespace Cartelera.App.Startup;
 public sealed class SceneLoader : Component
 {
     public const string InstagramLink = "instagram://user?username=bris_valen";
-    public const string ReturnedKey = "returned";
+    public const string ReturnedKey = AppPreferenceKeys.Returned;
 
     public SceneLoaderState State => Runtime.Shared<SceneLoaderState>();
 

@@ -1,3 +1,4 @@
+using Cartelera.App.Catalogue;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.App.Upkeep;
@@ -9,8 +10,8 @@ namespace Cartelera.App.Upkeep;
 public sealed class RateApp : Component
 {
     public const string StorePagePrefix = "market://details?id=";
-    public const string QualifiedKey = "qualified";
-    public const string CountKey = "count";
+    public const string QualifiedKey = AppPreferenceKeys.RateQualified;
+    public const string CountKey = AppPreferenceKeys.RateCount;
     public const int OfferEvery = 10;
 
     public string bundleIdentifier = string.Empty;

@@ -1,6 +1,6 @@
-using Cartelera.App.App;
-using Cartelera.Platform.Routines;
+using Cartelera.App.Common;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.App.Upkeep;
 
@@ -42,13 +42,13 @@ public sealed class VersionChecker : Component
 
         Log.Line(versionActual);
         appName = Runtime.Device.PackageIdentifier.Replace(MakerPrefix, string.Empty, StringComparison.Ordinal);
-        downloadLink = CarteleraApp.Settings(Runtime).UpdateHostUrl + appName + ".apk";
+        downloadLink = AppSettings.Of(Runtime).UpdateHostUrl + appName + ".apk";
         StartRoutine(GetVersion(), nameof(GetVersion));
     }
 
     private IEnumerator<IWait?> GetVersion()
     {
-        var request = Runtime.Http.Get(CarteleraApp.Settings(Runtime).UpdateHostUrl + appName + ".txt");
+        var request = Runtime.Http.Get(AppSettings.Of(Runtime).UpdateHostUrl + appName + ".txt");
         yield return request;
         if (!request.Succeeded)
         {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Media;

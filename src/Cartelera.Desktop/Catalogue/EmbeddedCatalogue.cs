@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.CatalogueServer;
 using Cartelera.Platform.Diagnostics;
 

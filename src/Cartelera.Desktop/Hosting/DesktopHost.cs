@@ -1,4 +1,5 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Ads;
 using Cartelera.Desktop.Catalogue;

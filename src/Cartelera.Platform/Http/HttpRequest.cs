@@ -1,6 +1,6 @@
 using System.Text;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Http;
 
@@ -24,7 +24,7 @@ public sealed class HttpRequest : IWait, IProgress<float>
     private volatile int _rank;
     private HttpTransportResult? _result;
 
-    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, Component? owner, int rank)
+    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, IRequestOwner? owner, int rank)
     {
         Url = url;
         SentFrame = sentFrame;
@@ -41,7 +41,7 @@ public sealed class HttpRequest : IWait, IProgress<float>
     public long MaxBodyBytes { get; }
 
     /// <summary>The component whose step or routine made the request; null outside any component.</summary>
-    public Component? Owner { get; }
+    public IRequestOwner? Owner { get; }
 
     public bool IsDone { get; private set; }
 

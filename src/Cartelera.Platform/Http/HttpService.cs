@@ -28,7 +28,7 @@ public sealed class HttpService
     private readonly DiagnosticLog _log;
     private readonly long _maxBodyBytes;
     private readonly int _perOrigin;
-    private readonly Func<Component?> _currentOwner;
+    private readonly Func<IRequestOwner?> _currentOwner;
     private readonly ConcurrentQueue<HttpRequest> _toSend = new();
     private readonly ConcurrentQueue<HttpRequest> _toCancel = new();
     private readonly ConcurrentQueue<string> _freed = new();
@@ -48,7 +48,7 @@ public sealed class HttpService
     private bool _kickedThisFrame;
     private bool _heldBack;
 
-    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<Component?> currentOwner, int requestsPerOrigin = DefaultRequestsPerOrigin)
+    internal HttpService(IHttpTransport transport, DiagnosticLog log, long maxBodyBytes, Func<IRequestOwner?> currentOwner, int requestsPerOrigin = DefaultRequestsPerOrigin)
     {
         _transport = transport;
         _log = log;

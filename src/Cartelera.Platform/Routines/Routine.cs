@@ -1,4 +1,5 @@
 using Cartelera.Platform.Screens;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Routines;
 

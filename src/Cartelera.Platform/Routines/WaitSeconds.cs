@@ -1,3 +1,5 @@
+using Cartelera.Platform.Timing;
+
 namespace Cartelera.Platform.Routines;
 
 /// <summary>Waits until the frame clock has moved the given number of seconds past the moment of the yield.</summary>

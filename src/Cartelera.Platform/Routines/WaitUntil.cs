@@ -1,3 +1,5 @@
+using Cartelera.Platform.Timing;
+
 namespace Cartelera.Platform.Routines;
 
 /// <summary>Waits until a condition holds, checked once per frame.</summary>

@@ -1,6 +1,7 @@
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Routines;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Screens;
 
@@ -17,7 +18,7 @@ namespace Cartelera.Platform.Screens;
 /// before creation are seen by creation, fields set between creation and start are seen by start.
 /// An exception thrown from a step ends that step only; it is logged and the frame goes on.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRequestOwner
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasFrameStep = new();
 
@@ -67,6 +68,8 @@ public abstract class Component
 
         _held.Add(request);
     }
+
+    void IRequestOwner.Hold(HttpRequest request) => Hold(request);
 
     internal void AbortHeld()
     {

@@ -1,4 +1,4 @@
-using Cartelera.Platform.Routines;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Storage;
 

@@ -1,6 +1,6 @@
 using Cartelera.App.Ads;
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Ads;
 using Cartelera.Platform.Screens;

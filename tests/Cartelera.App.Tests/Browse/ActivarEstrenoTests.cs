@@ -1,6 +1,7 @@
-using Cartelera.App.App;
-using Cartelera.App.App.Layouts;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 

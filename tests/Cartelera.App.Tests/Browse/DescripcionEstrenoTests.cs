@@ -1,4 +1,5 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.App.Browse;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;

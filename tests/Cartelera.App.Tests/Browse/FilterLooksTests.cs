@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 

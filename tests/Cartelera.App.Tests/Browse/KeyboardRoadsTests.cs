@@ -1,6 +1,8 @@
-using Cartelera.App.App;
+using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.App.Tests.Details;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Screens;
@@ -65,7 +67,7 @@ public class KeyboardRoadsTests
         Assert.Equal("peli39", tile.Name);
         var area = tile.Parent!.Parent!.Parent!.GetComponent<ScrollArea>()!;
         Assert.True(area.VerticalPosition < 1, "the grid scrolled");
-        Assert.True(tile.Rect.Bottom <= area.Object.Rect.Bottom - App.Layouts.GridScreenChrome.BannerRoom, $"tile at {tile.Rect} in {area.Object.Rect}");
+        Assert.True(tile.Rect.Bottom <= area.Object.Rect.Bottom - GridScreenChrome.BannerRoom, $"tile at {tile.Rect} in {area.Object.Rect}");
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;

@@ -1,5 +1,5 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
@@ -79,7 +79,7 @@ public class ChapterDescriptionTests
         Assert.Equal(new[] { "9", "10", "11" }, list.Children.Select(c => c.GetComponentInTree<TextLabel>()!.Text));
         var records = list.Children.Select(c => c.GetComponent<ChapterDescription>()!).ToList();
         Assert.Equal(new[] { "c09.mp4", "c10.mp4", "c11.mp4" }, records.Select(r => r.chapterLink[^7..]));
-        var site = CarteleraApp.Settings(host.Runtime).WebSiteUrl.TrimEnd('/');
+        var site = AppSettings.Of(host.Runtime).WebSiteUrl.TrimEnd('/');
         Assert.Equal(site + "/abc/c09.mp4", records[0].chapterLink2);
         Assert.Equal(new[] { "A", "B", "B" }, records.Select(r => r.chapterDescription));
         Assert.Contains(host.AppLog, l => l.StartsWith("1 ", StringComparison.Ordinal) && l.Contains("\n3 ", StringComparison.Ordinal));

@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;

@@ -1,8 +1,8 @@
 using Cartelera.App.Ads;
-using Cartelera.App.App;
-using Cartelera.App.App.Layouts;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
 

@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Details;
 using Cartelera.App.Playback;
+using Cartelera.App.Shell;
 using Cartelera.App.Tests.Details;
 using Cartelera.CatalogueServer;
 using Cartelera.Platform.Downloads;
@@ -137,7 +138,7 @@ public sealed class ChapterDownloadTests : IDisposable
     {
         using var host = SeriesFixture.Create(season: 2, configure: h =>
         {
-            h.Runtime.Shared<Cartelera.App.App.AppContext>().Settings = Settings();
+            h.Runtime.Shared<Cartelera.App.Common.AppContext>().Settings = Settings();
             TestApp.StubScreens(h.Runtime, ScreenNames.EpisodeDescription);
         });
         File.WriteAllBytes(Path.Combine(host.DataDir, "capitulo-Abc-2-2.mkv"), new byte[3]);

@@ -1,4 +1,3 @@
-using Cartelera.App.App;
 using Cartelera.App.Playback;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;

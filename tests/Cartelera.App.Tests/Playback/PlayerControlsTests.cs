@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.App.Playback;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Media;

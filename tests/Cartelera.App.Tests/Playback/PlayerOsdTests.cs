@@ -1,6 +1,7 @@
-using Cartelera.App.App;
-using Cartelera.App.App.Layouts;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
+using Cartelera.App.Playback;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Widgets;
 using static Cartelera.App.Tests.Playback.PlayerFixture;

@@ -1,4 +1,5 @@
-using Cartelera.App.App;
+using Cartelera.App.Playback;
+using static Cartelera.App.Tests.Playback.PlayerFixture;
 
 namespace Cartelera.App.Tests.Playback;
 
@@ -12,4 +13,18 @@ public class ResumeQuestionTests
     [InlineData(float.NaN, ResumeQuestion.Fallback)]
     public void Text_SaysFromWhereInHoursMinutesAndSeconds(float seconds, string expected) =>
         Assert.Equal(expected, ResumeQuestion.Text(seconds));
+
+    [Fact]
+    public void ChapterPlayer_AsksFromTheChaptersPosition_NotAFilmsOfTheSameName()
+    {
+        using var host = ChapterPlayer(before: h =>
+        {
+            h.Runtime.Prefs.SetFloat(LoadLinkVideo.ChapterKey("Abc", 2, "5"), 750);
+            h.Runtime.Prefs.SetFloat(Film, 30);
+        });
+        Prepare(host);
+
+        Assert.Contains("¿Continuar desde 0:12:30?", host.ShownTexts());
+        Assert.DoesNotContain("¿Continuar desde 0:00:30?", host.ShownTexts());
+    }
 }

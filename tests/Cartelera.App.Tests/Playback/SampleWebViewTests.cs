@@ -1,6 +1,7 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Playback;
+using Cartelera.App.Shell;
 using Cartelera.Platform.Input;
 using Cartelera.Platform.Testing;
 
@@ -284,7 +285,7 @@ public class SampleWebViewTests
     {
         using var host = factoryPresent
             ? WebPlayerFixture.Host()
-            : new TestHost(h => App.CarteleraApp.Register(h.Runtime, TestApp.Settings), services: (_, s) => new Platform.RuntimeServices
+            : new TestHost(h => CarteleraApp.Register(h.Runtime, TestApp.Settings), services: (_, s) => new Platform.RuntimeServices
             {
                 Log = s.Log,
                 Files = s.Files,

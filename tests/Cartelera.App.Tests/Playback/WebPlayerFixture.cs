@@ -1,6 +1,7 @@
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Playback;
+using Cartelera.App.Shell;
 using Cartelera.Platform.Testing;
 
 namespace Cartelera.App.Tests.Playback;

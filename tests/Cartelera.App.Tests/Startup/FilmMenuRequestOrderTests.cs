@@ -1,5 +1,6 @@
 using System.Text;
-using Cartelera.App.App;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.App.Catalogue;
 using Cartelera.Platform;
 using Cartelera.Platform.Http;

@@ -1,6 +1,6 @@
-using Cartelera.App.App;
 using Cartelera.App.Browse;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;

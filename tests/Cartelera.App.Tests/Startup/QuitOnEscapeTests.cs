@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Input;
 
 namespace Cartelera.App.Tests.Startup;

@@ -1,5 +1,6 @@
-using Cartelera.App.App;
 using Cartelera.App.Browse;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.CatalogueServer;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Input;

@@ -1,5 +1,5 @@
 using System.Text;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Platform.Testing;
 
 namespace Cartelera.App.Tests.Startup;

@@ -1,5 +1,5 @@
-using Cartelera.App.App;
-using Cartelera.App.App.Layouts;
+using Cartelera.App.Common;
+using Cartelera.App.Shell.Layouts;
 using Cartelera.App.Upkeep;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;

@@ -1,4 +1,4 @@
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Desktop.Ads;
 using Cartelera.Platform;
 using Cartelera.Platform.Http;

@@ -1,5 +1,5 @@
 using Cartelera.App.Ads;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.Desktop.Ads;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Screens;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Cartelera.App.App;
+using Cartelera.App.Common;
 using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Catalogue;
 using Cartelera.Platform.Diagnostics;

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Cartelera.App.App;
 using Cartelera.App.Catalogue;
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.Desktop.Rendering;
 using Cartelera.Desktop.Web;
 using Cartelera.Platform;

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Cartelera.Platform.Http;
-using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Tests.Http;
 

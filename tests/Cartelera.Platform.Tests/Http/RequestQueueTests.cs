@@ -1,6 +1,7 @@
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
+using Cartelera.Platform.Timing;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
@@ -111,7 +112,7 @@ public class RequestQueueTests
         var byTheSwitch = Cell(host, 4).Ask("a");
         host.StepFrame();
         byHand.Abort();
-        withItsCell.Owner!.Object.Destroy();
+        ((Component)withItsCell.Owner!).Object.Destroy();
 
         host.StepUntil(() => kept.IsSent, "the request left waiting takes the free turn");
         Assert.True(blocker.IsDone);

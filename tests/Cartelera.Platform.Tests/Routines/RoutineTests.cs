@@ -1,6 +1,7 @@
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Tests.Routines;
 

@@ -1,5 +1,6 @@
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Testing;
+using Cartelera.Platform.Timing;
 
 namespace Cartelera.Platform.Tests.Screens;
 
@@ -101,7 +102,7 @@ public class ScreenObjectTests
         Assert.Equal(2, ticks);
     }
 
-    private static IEnumerator<Cartelera.Platform.Routines.IWait?> Forever(Action tick)
+    private static IEnumerator<IWait?> Forever(Action tick)
     {
         while (true)
         {

@@ -1,7 +1,0 @@
-namespace Cartelera.App.App;
-
-/// <summary>The app's state that outlives screens and is not a catalogue store.</summary>
-public sealed class AppContext
-{
-    public AppSettings Settings { get; set; } = new();
-}

@@ -1,7 +1,0 @@
-namespace Cartelera.App.App;
-
-/// <summary>The volume the user last set in a player, kept for the next video of the run (not stored).</summary>
-public sealed class PlayerVolume
-{
-    public float? volume;
-}

@@ -1,7 +1,0 @@
-namespace Cartelera.Platform.Routines;
-
-/// <summary>Something a resumable routine can wait on; polled once per frame on the main thread.</summary>
-public interface IWait
-{
-    bool IsOver { get; }
-}

@@ -187,7 +187,7 @@ public sealed class HttpService
     internal void DroppedWhileWaiting()
     {
         _purge = true;
-        Kick();
+        _heldBack = true;
     }
 
     /// <summary>End of the main thread's frame: what was queued after its first request goes to the worker now.</summary>
@@ -202,7 +202,10 @@ public sealed class HttpService
     {
         _inFlight.Remove(request);
         _toCancel.Enqueue(request);
-        Kick();
+
+        // At the end of the frame: cancelled now, its freed turn could go to a waiting request that the same
+        // step (a screen switch) is about to abort.
+        _heldBack = true;
     }
 
     /// <summary>Aborts every request the component holds that is still under way.</summary>
@@ -224,6 +227,7 @@ public sealed class HttpService
         }
 
         _inFlight.Clear();
+        KickHeldBack();
     }
 
     /// <summary>

@@ -59,15 +59,19 @@ public class FilmMenuRequestOrderTests
         host.LoadScreen(ScreenNames.MovieSelection);
         host.StepFrames(3);
         var grid = host.Find("Cartelera")!.GetComponent<ScrollArea>()!;
+        int beforeScroll = host.Transport.Requests.Count;
         grid.VerticalPosition = 0;
-        host.StepFrames(2);
+        host.StepFrame();
         var bottom = Enumerable.Range(0, Films).Where(i => ViewRank.Of(Entry(host, i)) == RequestRank.OnScreen).ToList();
         Assert.Contains(Films - 1, bottom);
-        int before = host.Transport.Requests.Count;
 
         host.StepUntil(() => bottom.All(i => host.Transport.Requests.Contains(Poster(i))), "every poster at the bottom is sent", maxFrames: 400);
-        var next = host.Transport.Requests.Skip(before).Where(u => u.EndsWith(".jpg", StringComparison.Ordinal)).Take(bottom.Count).Select(KeyOf);
-        Assert.Equal(bottom.OrderBy(i => i), next.OrderBy(i => i));
+        var after = host.Transport.Requests.Skip(beforeScroll).ToList();
+        int lastBottom = bottom.Max(i => after.IndexOf(Poster(i)));
+        int others = after.Take(lastBottom).Count(u => u.EndsWith(".jpg", StringComparison.Ordinal) && !bottom.Contains(KeyOf(u)));
+
+        // Only the turns freed before the layout pass that followed the scroll went by the old ranks.
+        Assert.True(others <= PerOrigin, $"{others} posters out of view went out after the scroll before the last poster in view");
 
         host.StepUntil(() => host.Runtime.Http.InFlight == 0, "every request is answered", maxFrames: 2000);
         var sent = host.Transport.Requests;

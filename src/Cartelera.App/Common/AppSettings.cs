@@ -78,8 +78,16 @@ public sealed class AppSettings
             AdsUrl = Get("CARTELERA_ADS_URL") ?? origin + "/ads/creative",
             SampleWebViewBaseUrl = origin + "/media/",
             EmbeddedCatalogue = catalogue is null,
+            LocalFileServerUrl = LoopbackPrefix(Get("CARTELERA_LOCAL_FILE_URL")) ?? DefaultLocalFileServerUrl,
         };
     }
+
+    // The loopback file server listens on the loopback address only, whatever the variable says.
+    private static string? LoopbackPrefix(string? link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.Host == "127.0.0.1"
+            && u.AbsolutePath == "/" && u.Query.Length == 0 && u.UserInfo.Length == 0
+            ? u.GetLeftPart(UriPartial.Authority) + "/"
+            : null;
 
     private static string OriginOf(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : link.TrimEnd('/');

@@ -21,4 +21,7 @@ public static class ScreenNames
     /// <summary>The chapter list and episode details screens, which only controls load.</summary>
     public const string SeriesChapterSelection = "SeriesChapterSelection";
     public const string EpisodeDescription = "EpisodeDescription";
+
+    /// <summary>The saved chapters, reachable from the start screen and the series menu.</summary>
+    public const string MisDescargas = "MisDescargas";
 }

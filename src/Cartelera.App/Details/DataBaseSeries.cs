@@ -10,7 +10,8 @@ namespace Cartelera.App.Details;
 /// <summary>
 /// On the root of the empty chapter list: asks how many chapters the chosen season has, reveals that many
 /// chapter buttons, then fetches every chapter's synopsis and link (Castilian or default) into their records.
-/// Nothing is stored on disk.
+/// A season that holds a saved chapter keeps its count and data in that chapter's record, and opens from it
+/// when the catalogue server cannot be reached.
 /// </summary>
 public sealed class DataBaseSeries : Component
 {
@@ -25,6 +26,9 @@ public sealed class DataBaseSeries : Component
 
     /// <summary>Called with each record just filled, with the series and season; the chapter list points saved chapters at their files.</summary>
     public Action<Runtime, ChapterDescription, string, int>? RecordFilled { get; init; }
+
+    /// <summary>Keeps the season's chapters for a visit without the catalogue server (those of a season with a saved chapter).</summary>
+    public ISeasonChapterCache? SeasonCache { get; init; }
 
     /// <summary>Whether the last sequence has ended, filled or not; a fresh <see cref="ActivateChapters"/> clears it.</summary>
     public bool Finished { get; private set; }
@@ -46,6 +50,7 @@ public sealed class DataBaseSeries : Component
         if (request.Result != HttpResult.Success)
         {
             Log.Line("prueba fallida");
+            FillFromSavedRecord();
             Finished = true;
             yield break;
         }
@@ -131,6 +136,7 @@ public sealed class DataBaseSeries : Component
         if (request.Result != HttpResult.Success)
         {
             Log.Line("prueba fallida");
+            FillFromSavedRecord();
             Finished = true;
             yield break;
         }
@@ -139,5 +145,27 @@ public sealed class DataBaseSeries : Component
         CompletarDetalles();
         Filled = true;
         Finished = true;
+        SeasonCache?.Keep(Runtime, serieName, serieSeason, castellano, chaptersNumbers, request.Text);
+    }
+
+    // Without the catalogue server, a season that was kept opens from what was kept of it.
+    private void FillFromSavedRecord()
+    {
+        bool castellano = (sL ?? new SeriesList(Runtime)).GetCastellano();
+        if (SeasonCache is null || !SeasonCache.TryRead(Runtime, serieName, serieSeason, castellano, out int count, out string data))
+        {
+            return;
+        }
+
+        Log.Line("Capítulos de la temporada desde un capítulo guardado");
+        chaptersNumbers = count;
+        if (!NumberedButtons.RevealUpTo(Object, count))
+        {
+            return;
+        }
+
+        textParts = new List<string>(data.Split('|'));
+        CompletarDetalles();
+        Filled = true;
     }
 }

@@ -23,6 +23,9 @@ public sealed class FillDetailsMovie : Component
     public TextLabel? description;
     public TextLabel? titulo;
     public ScreenObject? emptyPoster;
+
+    /// <summary>The line that names the film's genres, from its info record.</summary>
+    public TextLabel? genres;
     public string movieTitle = string.Empty;
     public ScreenObject? instantiatedPoster;
     public ImageElement? imageToUpdate;
@@ -122,7 +125,20 @@ public sealed class FillDetailsMovie : Component
             yield break;
         }
 
+        ShowGenres(info);
         Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"");
+    }
+
+    /// <summary>The genres of an info record (every field after the mode and the three links), joined for the screen.</summary>
+    public static string GenresOf(string record)
+    {
+        var fields = record.Split('|');
+        if (fields.Length < 5 || !int.TryParse(fields[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
+        {
+            return string.Empty;
+        }
+
+        return string.Join(" · ", fields.Skip(4).Select(g => g.Trim()).Where(g => g.Length > 0 && g != "castellano"));
     }
 
     protected override void OnCreate()
@@ -151,6 +167,7 @@ public sealed class FillDetailsMovie : Component
             Log.Line(store.GetLink2(movieTitle));
             Log.Line(store.GetLink3(movieTitle));
             LoadImage();
+            ShowStoredGenres();
             StartRoutine(ObtenerInfo(movieTitle), nameof(ObtenerInfo));
             return;
         }
@@ -172,6 +189,32 @@ public sealed class FillDetailsMovie : Component
             {
                 titulo.Text = packaged.title;
             }
+        }
+    }
+
+    private void ShowStoredGenres()
+    {
+        string path = CatalogueLinks.For(Runtime).InfoFile(movieTitle);
+        if (!CatalogueLinks.IsUsableKeyName(movieTitle) || !Runtime.Files.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            ShowGenres(Runtime.Files.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot read the info file of \"{movieTitle}\": {e.Message}");
+        }
+    }
+
+    private void ShowGenres(string record)
+    {
+        if (genres is not null && GenresOf(record) is { Length: > 0 } text)
+        {
+            genres.Text = text;
         }
     }
 

@@ -23,6 +23,12 @@ public sealed class ChapterDownloadControl : Component
     public ProgressBar? progress;
     public ScreenObject? cancelButton;
 
+    /// <summary>Asks before a saved chapter is removed.</summary>
+    public RemovalQuestion? question;
+
+    /// <summary>Where the selection goes when a download completes under it: a control that removes nothing.</summary>
+    public ScreenObject? afterSaved;
+
     /// <summary>The saved file's name, or null when the chapter cannot be saved (no web link, or a file of the user's own).</summary>
     public string? fileName;
 
@@ -56,7 +62,7 @@ public sealed class ChapterDownloadControl : Component
 
         if (current is null && SavedChapters.IsSaved(Runtime, fileName))
         {
-            Remove();
+            question?.Ask(Remove);
             return;
         }
 
@@ -67,6 +73,7 @@ public sealed class ChapterDownloadControl : Component
 
         string path = Runtime.Files.Combine(Runtime.Files.PrivateDataPath, fileName);
         Downloads.Add(fileName, Downloads.Downloader.Start(source, path));
+        WriteRecord();
         Log.Line("Descarga de " + source + " en " + fileName);
         _dirty = true;
         Refresh();
@@ -112,21 +119,29 @@ public sealed class ChapterDownloadControl : Component
 
     protected override void OnFrame() => Refresh();
 
+    // Written as the download starts, so it is beside the file whichever screen is open when the file completes.
+    private void WriteRecord()
+    {
+        var series = new SeriesList(Runtime);
+        var record = new SavedChapterRecord
+        {
+            Serie = series.GetCurrentSerie(),
+            Name = series.GetNameToShoW(),
+            Season = series.GetCurrentSeason(),
+            Chapter = series.GetCurrentChapter(),
+            Castellano = series.GetCastellano(),
+        };
+        Runtime.Shared<SeasonChapterData>().CopyTo(record);
+        record.Write(Runtime, fileName!);
+    }
+
     private void Remove()
     {
-        string path = Runtime.Files.Combine(Runtime.Files.PrivateDataPath, fileName!);
-        try
+        if (!SavedChapterFiles.Remove(Runtime, fileName!))
         {
-            File.Delete(path);
-            File.Delete(path + FileDownloader.PartSuffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Could not remove the saved chapter: " + e.Message);
             return;
         }
 
-        Log.Line("Descarga eliminada: " + fileName);
         _dirty = true;
         var series = new SeriesList(Runtime);
         if (source is not null && series.GetChapterLink() == fileName)
@@ -182,6 +197,12 @@ public sealed class ChapterDownloadControl : Component
             case FileDownloadState.Completed:
                 Downloads.Forget(fileName);
                 Log.Line("Descarga completa: " + fileName);
+                if (Runtime.Selected is { } selected && Object.IsAncestorOf(selected) && afterSaved is { ShownInTree: true })
+                {
+                    // The control now removes the file: a second Enter must not land on it.
+                    Runtime.Input.Select(afterSaved);
+                }
+
                 var series = new SeriesList(Runtime);
                 if (source is not null && !SavedChapters.IsServed(Runtime, series.GetChapterLink2()))
                 {

@@ -23,6 +23,7 @@ public static class ScreenLayoutsTable
         runtime.Layouts.Register(ScreenNames.PlaySerieSceneReloaded, PlaySerieSceneReloadedLayout.Build);
         runtime.Layouts.Register(ScreenNames.SeriesChapterSelection, SeriesChapterSelectionLayout.Build);
         runtime.Layouts.Register(ScreenNames.EpisodeDescription, EpisodeDescriptionLayout.Build);
+        runtime.Layouts.Register(ScreenNames.MisDescargas, MisDescargasLayout.Build);
         SeriesChaptersEmptyTemplate.Register(runtime);
     }
 }

@@ -2,11 +2,14 @@
 """Writes the invented sample catalogue (sample-catalogue.json) and the fixed
 anime data (anime.json, anime.txt) beside this script.
 
-  make-sample-catalogue.py [--films N] [--series N] [--numbered] [--out DIR]
+  make-sample-catalogue.py [--films N] [--series N] [--numbered] [--out DIR] [--assets DIR]
 
 With --films/--series it makes a catalogue of that size (sagas and the web films
 come on top of the films); --numbered gives a title whose name is taken a number
 ("La casa del lago 2"), so any size can be made; --out writes there instead.
+Without --out it also rewrites the app's packaged lists (initialText.txt,
+initialTextSerie.txt in src/Cartelera.App/Assets); with --out it writes nothing
+outside DIR, unless --assets DIR names where those lists go.
 
 The output is deterministic: the same script always gives the same files, so
 regenerating only changes them when the word lists or rules here change.
@@ -237,11 +240,13 @@ def main():
     parser.add_argument("--films", type=int, default=200)
     parser.add_argument("--series", type=int, default=40)
     parser.add_argument("--numbered", action="store_true")
-    parser.add_argument("--out", default=HERE)
+    parser.add_argument("--out", default=None)
+    parser.add_argument("--assets", default=None)
     args = parser.parse_args()
     NUMBERED = args.numbered
-    out = args.out
+    out = args.out or HERE
     os.makedirs(out, exist_ok=True)
+    assets = args.assets or (None if args.out else os.path.join(HERE, "..", "..", "Cartelera.App", "Assets"))
     rng = random.Random(4)
     names = Names()
     gen = title_candidates(rng)
@@ -284,8 +289,10 @@ def main():
         f.write("|".join(fields))
     # The app's packaged lists, used until the first download: the first catalogue films after the web
     # films, and the first series.
-    assets = os.path.join(HERE, "..", "..", "Cartelera.App", "Assets")
     for file, entries in [("initialText.txt", films[len(WEB_FILMS):len(WEB_FILMS) + 24]), ("initialTextSerie.txt", series[:12])]:
+        if assets is None:
+            break
+        os.makedirs(assets, exist_ok=True)
         with open(os.path.join(assets, file), "w", encoding="utf-8") as f:
             f.write("|".join([str(len(entries))] + [v for e in entries for v in (e["key"], e["name"])]) + "|")
     posters = ["30"]

@@ -124,4 +124,156 @@ public class KeyboardRoadsTests
         host.StepFrames(6);
         Assert.Equal("1", host.Runtime.Selected?.Name);
     }
+
+    [Fact]
+    public void ChapterList_WhoseFirstChapterIsUnavailable_SelectsTheFirstShownChapter_AfterAProgressMark()
+    {
+        using var host = SeriesFixture.Create(configure: h =>
+        {
+            h.Transport.Answer(SeriesFixture.CountLink(1), "4");
+            h.Transport.Answer(SeriesFixture.DataLink(1), "1. Uno|0|2. Dos|u2|3. Tres|u3|4. Cuatro|u4", afterFrames: 20);
+        });
+        host.LoadScreen(ScreenNames.SeriesChapterSelection);
+        host.StepFrames(6);
+
+        // While the chapter data are on their way: the mark, and no selection on a row that may go.
+        Assert.Contains(ChapterListLoading.LoadingText, host.ShownTexts());
+        Assert.Null(host.Runtime.Selected);
+
+        host.StepUntil(() => host.Runtime.Selected is not null, "a chapter is selected");
+        Assert.Equal("2", host.Runtime.Selected!.Name);
+        Assert.DoesNotContain(ChapterListLoading.LoadingText, host.ShownTexts());
+        host.PressKey(Key.Down);
+        Assert.Equal("3", host.Runtime.Selected?.Name);
+
+        // The row opens the details: its mark says so, no play mark.
+        Assert.Contains(Cartelera.App.Shell.Layouts.SeriesChaptersEmptyTemplate.DetailsMarkText, host.ShownTexts());
+        Assert.DoesNotContain("▶", host.ShownTexts());
+    }
+
+    [Fact]
+    public void ChapterList_ThatCannotBeFetched_SaysSo()
+    {
+        using var host = SeriesFixture.Create(configure: h => h.Transport.Fail(SeriesFixture.CountLink(1)));
+        host.LoadScreen(ScreenNames.SeriesChapterSelection);
+        host.StepFrames(6);
+        Assert.Contains(ChapterListLoading.FailedText, host.ShownTexts());
+        Assert.Equal("Volver", host.Runtime.Selected?.Name);
+    }
+
+    [Theory]
+    [InlineData("genre")]
+    [InlineData("showAll")]
+    public void FilmMenu_AFilterWhosePressedControlGoes_LeavesTheFirstShownTileSelected(string action)
+    {
+        using var host = FilmMenu();
+        if (action == "genre")
+        {
+            host.Tap("Generos");
+            host.StepFrames(2);
+            host.Runtime.Input.Select(host.Find("GeneroDrama")!);
+        }
+        else
+        {
+            host.Screen.FindComponent<Cartelera.App.Browse.Search>()!.inputText!.Text = "peli1";
+            host.Screen.FindComponent<Cartelera.App.Browse.Search>()!.GetText();
+            host.StepFrames(2);
+            host.Runtime.Input.Select(host.Find("MostrarTodo")!);
+        }
+
+        host.PressKey(Key.Enter);
+        host.StepFrames(3);
+        Assert.Equal("peli0", host.Runtime.Selected?.Name);
+        Assert.True(host.Runtime.Selected!.ShownInTree);
+    }
+
+    [Fact]
+    public void UpdateNotice_ClosedWithAClick_LeavesATileSelected()
+    {
+        using var host = NoticeMenu();
+        host.PressKey(Key.Right);
+        host.Tap("AhoraNo");
+        host.StepFrames(3);
+
+        Assert.False(host.Find(Cartelera.App.Shell.Layouts.UpkeepPanels.UpdateNoticeName)!.ShownInTree);
+        Assert.True(host.Runtime.Selected is { ShownInTree: true } tile && tile.Name.StartsWith("peli", StringComparison.Ordinal), $"selected: {host.Runtime.Selected?.Name}");
+    }
+
+    [Fact]
+    public void UpdateNotice_IsAKeyboardStop_EscapeClosesIt_AndTheSelectionIsNeverUnderIt()
+    {
+        using var host = NoticeMenu();
+        var notice = host.Find(Cartelera.App.Shell.Layouts.UpkeepPanels.UpdateNoticeName)!;
+        Assert.True(notice.ShownInTree);
+
+        // The bottom-right tile of the second row sits under the notice until it is selected.
+        foreach (var k in new[] { Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Down })
+        {
+            host.PressKey(k);
+        }
+
+        host.StepFrames(3);
+        var tile = host.Runtime.Selected!;
+        Assert.Equal("peli15", tile.Name);
+        Assert.False(tile.Rect.Overlaps(notice.Rect), $"tile at {tile.Rect}, notice at {notice.Rect}");
+
+        host.PressKey(Key.Tab);
+        Assert.Equal("AhoraNo", host.Runtime.Selected?.Name);
+        host.PressKey(Key.Tab);
+        Assert.Equal("Descargar", host.Runtime.Selected?.Name);
+        host.PressKey(Key.Tab);
+        Assert.Equal("peli15", host.Runtime.Selected?.Name);
+
+        // The arrows reach it too: down from the last row, across its two controls, and up again.
+        host.PressKey(Key.End);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.Selected!.Rect.Overlaps(notice.Rect), $"last tile at {host.Runtime.Selected.Rect}");
+        host.PressKey(Key.Down);
+        Assert.True(notice.IsAncestorOf(host.Runtime.Selected!), $"Down from the last row selects {host.Runtime.Selected?.Name}");
+        host.PressKey(Key.Left);
+        Assert.Equal("AhoraNo", host.Runtime.Selected?.Name);
+        host.PressKey(Key.Up);
+        Assert.False(notice.IsAncestorOf(host.Runtime.Selected!));
+
+        host.PressKey(Key.Home);
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(notice.ShownInTree);
+        Assert.Equal("peli0", host.Runtime.Selected?.Name);
+        Assert.Equal(ScreenNames.MovieSelection, host.Runtime.ActiveScreenName);
+    }
+
+    [Fact]
+    public void FilmMenu_TheOpenGenreStrip_PushesTheGridDown_SoTheBannerIsNotCovered()
+    {
+        using var host = FilmMenu();
+        var grid = host.Find("Cartelera")!;
+        float top = grid.Rect.Y;
+
+        host.Tap("Generos");
+        host.StepFrames(2);
+        var strip = host.Find("BotonesGeneros")!;
+        Assert.True(strip.ShownInTree);
+        Assert.True(grid.Rect.Y >= strip.Rect.Bottom, $"grid at {grid.Rect}, strip at {strip.Rect}");
+
+        host.Tap("GeneroDrama");
+        host.StepFrames(2);
+        Assert.Equal(top, grid.Rect.Y);
+    }
+
+    /// <summary>The film menu of forty films with the update notice up.</summary>
+    private static TestHost NoticeMenu()
+    {
+        var host = TestApp.Create(h =>
+        {
+            h.Device.VersionText = "1.0";
+            h.Transport.Answer(TestApp.Settings.UpdateHostUrl + "Cartelera.txt", "2.0");
+        });
+        var keys = Enumerable.Range(0, 40).Select(i => "peli" + i).ToList();
+        File.WriteAllText(Path.Combine(host.DataDir, "listaPelis.txt"), keys.Count + "|" + string.Join("|", keys.Select(k => k + "|Película " + k)));
+        host.LoadScreen(ScreenNames.MovieSelection);
+        host.StepFrames(4);
+        return host;
+    }
 }

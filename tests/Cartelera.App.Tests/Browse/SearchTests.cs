@@ -224,6 +224,13 @@ public class SearchTests
         SearchOf(host).GetRecientWatched();
         Assert.Equal(new[] { entries[0].Name, entries[1].Name }, Shown(host));
 
+        // Anime entries carry no star: their menu offers no favourites filter that could never find one.
+        if (screen == ScreenNames.AnimeSelection)
+        {
+            Assert.Null(host.Find("Favoritas"));
+            return;
+        }
+
         host.Tap("Favoritas");
         Assert.Equal(new[] { entries[2].Name }, Shown(host));
     }

@@ -42,6 +42,32 @@ public class FillDetailsMovieTests
 
     private static string InfoFile(TestHost h) => Path.Combine(h.DataDir, Key + ".txt");
 
+    [Fact]
+    public void TheGenres_AreShownFromTheInfoFileAtOnce_AndFromTheArrivingRecord()
+    {
+        using var host = Details(before: h =>
+        {
+            File.WriteAllText(Path.Combine(h.DataDir, Key + ".txt"), "0|a|b|c|Drama|Romance");
+            h.Transport.Answer(DescriptionLink, "Sol|Una historia.|0|a|b|c|Drama|Ciencia ficción", afterFrames: 10);
+        });
+        var genres = host.Find("Generos")!.GetComponent<TextLabel>()!;
+        Assert.Equal("Drama · Romance", genres.Text);
+
+        host.StepFrames(12);
+        Assert.Equal("Drama · Ciencia ficción", genres.Text);
+    }
+
+    [Theory]
+    [InlineData("0|a|b|c|Drama", "Drama")]
+    [InlineData("1|a|b|c| Acción |  | Terror", "Acción · Terror")]
+    [InlineData("0|a|b|c", "")]
+    [InlineData("x|a|b|c|Drama", "")]
+    [InlineData("", "")]
+    public void GenresOf_AnInfoRecord_AreItsFieldsAfterTheLinks(string record, string shown)
+    {
+        Assert.Equal(shown, Cartelera.App.Details.FillDetailsMovie.GenresOf(record));
+    }
+
     [Theory]
     [InlineData("Sol|Una historia.|0|a|b|c|Drama", "Sol", "Una historia.", "0|a|b|c|Drama")]
     [InlineData("T|D|0|||c||", "T", "D", "0|||c||")]

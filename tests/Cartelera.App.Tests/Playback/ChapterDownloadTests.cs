@@ -62,8 +62,14 @@ public sealed class ChapterDownloadTests : IDisposable
 
         // Resumed from the partial file with a range request, to a whole and equal file.
         handler.Release();
-        Tap(control.Object.FindChild("Descargar")!);
+        host.Runtime.Input.Select(control.Object.FindChild("Descargar")!);
+        host.PressKey(Platform.Input.Key.Enter);
         host.StepUntilReal(() => control.label.Text == ChapterDownloadControl.RemoveText, "the download completes");
+
+        // The selection left the control that now removes the file; its record names the series.
+        Assert.Equal("Reproducir", host.Runtime.Selected?.Name);
+        var record = SavedChapterRecord.Read(host.Runtime, SavedName)!;
+        Assert.Equal(("Abc", 2, "5"), (record.Serie, record.Season, record.Chapter));
         Assert.Equal(new RangeHeaderValue(partial, null), handler.Ranges[^1]);
         Assert.Equal(video, File.ReadAllBytes(Path.Combine(host.DataDir, SavedName)));
         Assert.False(File.Exists(part));
@@ -109,6 +115,9 @@ public sealed class ChapterDownloadTests : IDisposable
         store.SetChapterLink(SavedName);
         store.SetChapterLink2(LocalUrl + SavedName);
         control.Press();
+        host.StepFrames(2);
+        Assert.True(File.Exists(Path.Combine(host.DataDir, SavedName)));
+        host.Tap("Si");
         host.StepFrame();
 
         Assert.False(File.Exists(Path.Combine(host.DataDir, SavedName)));

@@ -10,7 +10,8 @@ public static class ChapterDownloadParts
 {
     public const float Width = 300;
 
-    public static ChapterDownloadControl Add(ScreenObject root)
+    /// <param name="afterSaved">The control selected when a download completes under the selection.</param>
+    public static ChapterDownloadControl Add(ScreenObject root, ScreenObject? afterSaved)
     {
         float x = DetailsScreenParts.TextX + 260;
         float y = DetailsScreenParts.PosterY + 420;
@@ -29,6 +30,8 @@ public static class ChapterDownloadParts
             label = button.GetComponentInTree<TextLabel>(),
             progress = progress,
             cancelButton = cancel,
+            question = RemovalQuestionParts.Add(root),
+            afterSaved = afterSaved,
         });
         return control;
     }

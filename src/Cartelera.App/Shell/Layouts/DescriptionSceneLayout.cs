@@ -70,7 +70,9 @@ public static class DescriptionSceneLayout
         gate = manager.AddComponent(new Admob { asyncLoad = player });
 
         // Last on the manager, whose film store it reads: its start step finds the holder and the labels in place.
-        manager.AddComponent(new FillDetailsMovie { description = synopsis, titulo = title, emptyPoster = holder });
+        var genres = Ui.Label(root, "Generos", string.Empty, DetailsScreenParts.TextX + 110, DetailsScreenParts.PosterY + 110, DetailsScreenParts.TextW - 110, 24, 15);
+        genres.Color = Look.MutedText;
+        manager.AddComponent(new FillDetailsMovie { description = synopsis, titulo = title, emptyPoster = holder, genres = genres });
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public static class DetailsScreenParts
     }
 
     /// <summary>"▶ Reproducir": one press shows the hint and runs <paramref name="play"/> (the gate's request and fallback).</summary>
-    public static void PlayButton(ScreenObject root, string hintText, Action play)
+    public static ScreenObject PlayButton(ScreenObject root, string hintText, Action play)
     {
         var hint = Ui.Label(root, "AvisoAnuncio", hintText, TextX, PosterY + 486, TextW, 24, 15);
         hint.Color = Look.MutedText;
@@ -68,6 +68,7 @@ public static class DetailsScreenParts
             play();
         }, Look.Accent, 21);
         root.AddComponent(new InitialSelection { pick = () => button });
+        return button;
     }
 
     /// <summary>The covering panel with the load's progress, and the background load of <paramref name="scene"/> on the manager.</summary>

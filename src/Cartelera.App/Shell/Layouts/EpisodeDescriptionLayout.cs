@@ -30,12 +30,12 @@ public static class EpisodeDescriptionLayout
 
         // One press asks for the advertisement and starts the fallback that opens the chapter without one.
         AdmobDesbloquearCapitulos? gate = null;
-        DetailsScreenParts.PlayButton(root, "El capítulo empezará después de un breve anuncio.", () =>
+        var play = DetailsScreenParts.PlayButton(root, "El capítulo empezará después de un breve anuncio.", () =>
         {
             gate?.UnlockVideo();
             gate?.ChangeOnFail();
         });
-        ChapterDownloadParts.Add(root);
+        ChapterDownloadParts.Add(root, play);
         var player = DetailsScreenParts.BackgroundLoad(root, manager, "Preparando el capítulo…", PlayerScreenFor(new SeriesList(runtime)));
         gate = manager.AddComponent(new AdmobDesbloquearCapitulos { asyncLoad = player });
         manager.AddComponent(new FillDetailsSerie { description = synopsis, titulo = title, emptyPoster = image });

@@ -24,6 +24,9 @@ public static class GridScreenChrome
     /// <summary>The banner strip's height with a little margin.</summary>
     public const float BannerRoom = 60;
 
+    /// <summary>The name of the room under the grid.</summary>
+    public const string BannerRoomName = "EspacioBanner";
+
     public static GridScreenParts Build(Screen screen, string current, bool withRecent)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
@@ -64,7 +67,7 @@ public static class GridScreenChrome
         scroll.Content = stack;
 
         // Room below the last row for the banner strip at the bottom edge, so it never covers an entry.
-        var room = stack.AddChild("EspacioBanner");
+        var room = stack.AddChild(BannerRoomName);
         room.Layout.At(0, 0, DesignCanvas.Width - 16, BannerRoom);
 
         var barObject = Ui.Panel(root, "BarraDesplazamiento", DesignCanvas.Width - 12, top + 6, 6, DesignCanvas.Height - top - 12, Look.Panel, 3);
@@ -151,13 +154,22 @@ public static class GridScreenChrome
         ScreenObject? all = null, favorites = null, recent = null;
         all = Tool("Todo", "Todo", Filter(search.ShowAll, () => all));
         genresChip = Tool("Generos", "Géneros", genres.ShowHideButtons);
-        favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites, () => favorites, "Aún no tienes favoritas"));
+        if (current != ScreenNames.AnimeSelection)
+        {
+            favorites = Tool("Favoritas", "Favoritas", Filter(search.GetFavorites, () => favorites, "Aún no tienes favoritas"));
+        }
+
         if (withRecent)
         {
             recent = Tool("VistasRecientemente", "Vistas recientemente", Filter(search.GetRecientWatched, () => recent, "Aún no has visto ninguna película"));
         }
 
         var refresh = Tool("Actualizar", "Actualizar", null);
+        if (current == ScreenNames.SeriesSelection)
+        {
+            Tool("MisDescargas", "Mis descargas", () => Playback.MisDescargas.Open(screen.Runtime, current));
+        }
+
         chips.AddRange(new[] { all, favorites, recent }.OfType<ScreenObject>());
         Light(all);
 
@@ -178,6 +190,8 @@ public static class GridScreenChrome
 
         var genrePanel = Ui.Panel(root, "BotonesGeneros", 0, top, DesignCanvas.Width, 56, Look.Bar);
         genres.buttons = genrePanel;
+        genres.below.Add(viewport);
+        genres.below.Add(barObject);
         var genreButtons = new Dictionary<string, ScreenObject>(StringComparer.Ordinal);
         float gx = 24;
         foreach (var g in GenreNames)
@@ -200,6 +214,11 @@ public static class GridScreenChrome
             pick = () => content.FindChild(Current()) is { } entry && OnScreen(entry)
                 ? entry
                 : content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)),
+        });
+        // A filter or a closed menu that takes the selected control away leaves the first shown tile selected.
+        manager.AddComponent(new KeepSelection
+        {
+            fallback = () => content.Children.FirstOrDefault(o => OnScreen(o) && InitialSelection.Ready(o)) ?? genresChip,
         });
         if (current != ScreenNames.AnimeSelection)
         {
@@ -226,7 +245,7 @@ public static class GridScreenChrome
             PosterContainer = content,
             Scroll = scroll,
             SearchField = searchField,
-            FavoritesButton = favorites!,
+            FavoritesButton = favorites,
             RecentButton = recent,
             RefreshButton = refresh,
             GenreButtons = genreButtons,

@@ -32,7 +32,8 @@ public sealed class GridScreenParts
 
     public required TextField SearchField { get; init; }
 
-    public required ScreenObject FavoritesButton { get; init; }
+    /// <summary>The favourites filter; none on the anime menu, whose entries carry no star.</summary>
+    public ScreenObject? FavoritesButton { get; init; }
 
     public ScreenObject? RecentButton { get; init; }
 

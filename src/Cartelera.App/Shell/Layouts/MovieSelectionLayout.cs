@@ -26,6 +26,6 @@ public static class MovieSelectionLayout
         parts.RefreshButton.GetComponent<Platform.Widgets.Button>()!.OnTapped(builder.ActualizarLinksPelis);
         parts.PosterContainer.AddComponent(new WatchProgress { entries = parts.PosterContainer });
         PremiereBanner.Build(screen, parts);
-        UpkeepPanels.Build(screen, parts.Root);
+        UpkeepPanels.Build(screen, parts);
     }
 }

@@ -21,6 +21,13 @@ public static class PremiereBanner
     public const float Gap = 10;
     public const float Height = 132;
 
+    // The packaged poster, its footer band left out, fills this end of the banner.
+    public const float PosterWidth = 96;
+    public const float TextX = PosterWidth + 20;
+
+    // The packaged poster ends in a band with "ESTRENO" over a red rule, which the banner says with its chip.
+    private const float PosterFooter = 0.2f;
+
     public static ScreenObject Build(Screen screen, GridScreenParts parts)
     {
         var runtime = screen.Runtime;
@@ -48,8 +55,9 @@ public static class PremiereBanner
         banner.AddComponent(new Button()).OnTapped(Open);
 
         // The poster, then the star: the film entry looks for its star third in its walk.
+        // The poster fills the banner's left end, edge to edge; the banner's own chip says "ESTRENO".
         var poster = banner.AddChild("Cartel");
-        poster.Layout.At(12, 10, 64, Height - 20);
+        poster.Layout.At(0, 0, PosterWidth, Height);
         var sprite = PackagedPoster(runtime);
         poster.AddComponent(new ImageElement
         {
@@ -57,7 +65,7 @@ public static class PremiereBanner
             Color = sprite is null ? Look.PosterPlaceholder : Rgba.White,
             Cover = true,
             PreserveAspect = false,
-            CornerRadius = 6,
+            CornerRadius = 12,
             BlocksPointer = false,
         });
         var star = banner.AddChild(PosterEntryTemplate.StarName);
@@ -66,18 +74,16 @@ public static class PremiereBanner
         star.AddComponent(new StarIcon());
         star.AddComponent(new Button { Selectable = false }).OnTapped(movie.ChangeFavorite);
 
-        var stripe = Ui.Panel(banner, "Acento", 0, 14, 4, Height - 28, Look.Accent, 2);
-        stripe.GetComponent<ImageElement>()!.BlocksPointer = false;
-        var chip = Ui.Panel(banner, "Etiqueta", 96, 16, 92, 26, Look.Accent, 13);
+        var chip = Ui.Panel(banner, "Etiqueta", TextX, 16, 92, 26, Look.Accent, 13);
         chip.GetComponent<ImageElement>()!.BlocksPointer = false;
         var chipText = Ui.Label(chip, "Texto", "ESTRENO", 0, 0, 92, 26, 14, TextAlign.Center);
         chipText.Bold = true;
 
-        float textW = w - 96 - 260;
-        var title = Ui.Label(banner, "TituloEstreno", "Estreno de la semana", 96, 46, textW, 38, 28);
+        float textW = w - TextX - 260;
+        var title = Ui.Label(banner, "TituloEstreno", "Estreno de la semana", TextX, 46, textW, 38, 28);
         title.Object.Tag = DescripcionEstreno.TitleTag;
         title.Bold = true;
-        var description = Ui.Label(banner, "DescripcionEstreno", string.Empty, 96, 86, textW, 40, 16);
+        var description = Ui.Label(banner, "DescripcionEstreno", string.Empty, TextX, 86, textW, 40, 16);
         description.Object.Tag = DescripcionEstreno.DescriptionTag;
         description.Color = Look.MutedText;
         description.Wrap = true;
@@ -102,7 +108,9 @@ public static class PremiereBanner
         var path = runtime.Files.Combine(runtime.Files.AssetsPath, DescriptionSceneLayout.PremierePoster);
         try
         {
-            return runtime.Images.Decode(runtime.Files.ReadAllBytes(path)) is { } image ? Sprite.Whole(image) : null;
+            return runtime.Images.Decode(runtime.Files.ReadAllBytes(path)) is { } image
+                ? new Sprite(image, 0, 0, image.Width, image.Height * (1 - PosterFooter))
+                : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -51,7 +51,13 @@ public static class SeriesChapterSelectionLayout
 
         parts.Manager.AddComponent(new SeriesChapterDetails { textTittle = parts.Title, seriesImg = image, chapterContainer = container });
 
-        // Back from a chapter of this list, its row is selected and in view; otherwise the first row.
+        var loading = Ui.Label(root, "CargandoCapitulos", ChapterListLoading.LoadingText, ListX, ListY + 20, SeriesChaptersEmptyTemplate.ListWidth, 40, 20, TextAlign.Center);
+        loading.Color = Look.MutedText;
+        loading.Object.Hide();
+        root.AddComponent(new ChapterListLoading { scroll = scroll, label = loading });
+
+        // Back from a chapter of this list, its row is selected and in view; otherwise the first shown row, once
+        // the chapter data have hidden the unavailable ones.
         var back = runtime.Shared<ChapterListReturn>();
         bool returning = back.serie == series.GetCurrentSerie() && back.season == series.GetCurrentSeason();
         parts.Manager.AddComponent(new InitialSelection
@@ -59,13 +65,20 @@ public static class SeriesChapterSelectionLayout
             pick = () =>
             {
                 var list = scroll.Content;
-                if (returning)
+                if (list?.GetComponent<DataBaseSeries>() is { Finished: false })
                 {
-                    return list?.FindChild(series.GetCurrentChapter()) is { ShownInTree: true } row ? row : null;
+                    return null;
                 }
 
-                return InitialSelection.FirstSelectable(list);
+                if (returning && list?.FindChild(series.GetCurrentChapter()) is { ShownInTree: true } row)
+                {
+                    return row;
+                }
+
+                // A list that could not be had leaves the keyboard on the way back.
+                return InitialSelection.FirstSelectable(list) ?? (list?.GetComponent<DataBaseSeries>() is { Filled: false } ? parts.BackButton : null);
             },
         });
+        parts.Manager.AddComponent(new Browse.KeepSelection { fallback = () => InitialSelection.FirstSelectable(scroll.Content) });
     }
 }

@@ -24,6 +24,8 @@ public static class SeriesChaptersEmptyTemplate
     /// <summary>The width of the chapter screen's list, which the rows are stretched to.</summary>
     public const float ListWidth = 900;
 
+    public const string DetailsMarkText = "Ver ficha  →";
+
     public static void Register(Runtime runtime) => runtime.Templates.Register(SeriesChapterDetails.EmptyTemplate, Build);
 
     public static ScreenObject Build()
@@ -33,7 +35,7 @@ public static class SeriesChaptersEmptyTemplate
         list.Layout.StretchX = true;
         list.AddComponent(new StackLayout { Spacing = 10, Padding = 2 });
         list.AddComponent(new SeriesList());
-        list.AddComponent(new DataBaseSeries { RecordFilled = SavedChapters.Apply });
+        list.AddComponent(new DataBaseSeries { RecordFilled = SavedChapters.Apply, SeasonCache = SavedSeasonChapters.Instance });
         for (int n = 1; n <= MaxChapters; n++)
         {
             list.Add(ChapterRow(n));
@@ -62,12 +64,14 @@ public static class SeriesChaptersEmptyTemplate
         caption.Bold = true;
 
         var synopsisObject = row.AddChild("Sinopsis");
-        synopsisObject.Layout.Fill(104, 42, 90, 8);
+        synopsisObject.Layout.Fill(104, 42, 170, 8);
         var synopsis = synopsisObject.AddComponent(new TextLabel(string.Empty, 16) { Wrap = true, VerticalAlign = VerticalAlign.Top, Color = Look.MutedText });
 
-        var playPanel = Ui.Panel(row, "IconoReproducir", ListWidth - 70, 24, 48, 48, Look.Accent, 24);
-        playPanel.GetComponent<ImageElement>()!.BlocksPointer = false;
-        Ui.Label(playPanel, "Texto", "▶", 2, 0, 48, 48, 20, TextAlign.Center);
+        // The row opens the chapter's details, so its mark says that, not "play".
+        var detailsMark = Ui.Panel(row, "IconoFicha", ListWidth - 150, 28, 128, 40, Look.Chip, 20);
+        detailsMark.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var detailsText = Ui.Label(detailsMark, "Texto", DetailsMarkText, 0, 0, 128, 40, 16, TextAlign.Center);
+        detailsText.Bold = true;
 
         row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis });
         SavedChapterMark.Add(row, record, 270, 13);

@@ -1,4 +1,6 @@
+using Cartelera.App.Browse;
 using Cartelera.App.Common;
+using Cartelera.App.Playback;
 using Cartelera.App.Startup;
 using Cartelera.Platform.Layout;
 using Cartelera.Platform.Screens;
@@ -34,5 +36,11 @@ public static class StartScreenLayout
         var restart = Ui.TextButton(root, "Reiniciar", "Reintentar descarga", (DesignCanvas.Width - 260) / 2, 500, 260, 48,
             downloads.ReiniciarDescargas, Look.Accent, 19);
         downloads.botonReiniciar = restart;
+
+        // Saved chapters play without the catalogue server, so they are reachable before the lists arrive.
+        var saved = Ui.TextButton(root, "MisDescargas", "Mis descargas", (DesignCanvas.Width - 260) / 2, 570, 260, 48,
+            () => MisDescargas.Open(screen.Runtime, ScreenNames.Start), Look.Chip, 19);
+        saved.AddComponent(new ShownWhenChaptersSaved());
+        root.AddComponent(new InitialSelection { pick = () => saved });
     }
 }

@@ -14,7 +14,8 @@ namespace Cartelera.App.Shell.Layouts;
 public static class TitleScreenFrame
 {
     /// <param name="backToSaga">The way back returns to the saga screen instead when a film was opened from it.</param>
-    public static TitleScreenParts Build(Screen screen, string title, string backTo, bool backToSaga = false)
+    /// <param name="back">The way back, when it is not to a fixed screen.</param>
+    public static TitleScreenParts Build(Screen screen, string title, string backTo, bool backToSaga = false, Action? back = null)
     {
         var root = screen.Add(new ScreenObject("Fondo"));
         root.Layout.Fill();
@@ -31,7 +32,11 @@ public static class TitleScreenFrame
         var bar = Ui.Panel(root, "BarraSuperior", 0, 0, DesignCanvas.Width, Look.TopBarHeight, Look.Bar);
         void Back()
         {
-            if (backToSaga && navigation.State.saga)
+            if (back is not null)
+            {
+                back();
+            }
+            else if (backToSaga && navigation.State.saga)
             {
                 navigation.VolverMenuOSaga();
             }
@@ -41,11 +46,11 @@ public static class TitleScreenFrame
             }
         }
 
-        var back = Ui.TextButton(bar, "Volver", "← Volver", 20, 12, 120, 40, Back, Look.Chip, 18);
-        screen.BackControl = back;
+        var backButton = Ui.TextButton(bar, "Volver", "← Volver", 20, 12, 120, 40, Back, Look.Chip, 18);
+        screen.BackControl = backButton;
         var label = Ui.Label(bar, "Titulo", title, 160, 0, DesignCanvas.Width - 320, Look.TopBarHeight, 26);
         label.Bold = true;
 
-        return new TitleScreenParts { Root = root, Manager = manager, Films = films, Navigation = navigation, Title = label };
+        return new TitleScreenParts { Root = root, Manager = manager, Films = films, Navigation = navigation, Title = label, BackButton = backButton };
     }
 }

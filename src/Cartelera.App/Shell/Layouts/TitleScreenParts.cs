@@ -17,4 +17,6 @@ public sealed class TitleScreenParts
     public required SceneLoader Navigation { get; init; }
 
     public required TextLabel Title { get; init; }
+
+    public required ScreenObject BackButton { get; init; }
 }

@@ -27,15 +27,24 @@ public static class UpkeepPanels
     private const float Height = 146;
     private const float Margin = 28;
 
-    public static void Build(Screen screen, ScreenObject root)
+    public static void Build(Screen screen, GridScreenParts parts)
     {
+        var root = parts.Root;
         float y = DesignCanvas.Height - Margin - Height;
         var holder = root.AddChild("Avisos");
         holder.Layout.Fill();
 
         var notice = Card(holder, UpdateNoticeName, DesignCanvas.Width - Margin - Width, y, UpdateTitle, UpdateText);
         var checker = holder.AddComponent(new VersionChecker { avisoActualizacion = notice });
-        Buttons(notice, ("Descargar", UpdateButton, checker.DescargarActualizacion), ("AhoraNo", UpdateLater, checker.OcultarAviso));
+        var (download, later) = Buttons(notice, ("Descargar", UpdateButton, checker.DescargarActualizacion), ("AhoraNo", UpdateLater, checker.OcultarAviso));
+        holder.AddComponent(new UpdateNoticeStop
+        {
+            notice = notice,
+            controls = { later, download },
+            close = checker.OcultarAviso,
+            scroll = parts.Scroll,
+            room = parts.Scroll.Content?.FindChild(GridScreenChrome.BannerRoomName),
+        });
 
         var row = holder.AddComponent(new CardRow { cards = { notice }, right = DesignCanvas.Width - Margin, gap = 16 });
 
@@ -63,11 +72,12 @@ public static class UpkeepPanels
         return card;
     }
 
-    private static void Buttons(ScreenObject card, (string Name, string Text, Action Tap) main, (string Name, string Text, Action Tap) later)
+    private static (ScreenObject Main, ScreenObject Later) Buttons(ScreenObject card, (string Name, string Text, Action Tap) main, (string Name, string Text, Action Tap) later)
     {
         const float w = 150;
         float y = Height - 22 - 40;
-        Ui.TextButton(card, main.Name, main.Text, Width - 22 - w, y, w, 40, main.Tap, Look.Accent, 17);
-        Ui.TextButton(card, later.Name, later.Text, Width - 22 - (2 * w) - 12, y, w, 40, later.Tap, Look.Chip, 17, Look.MutedText);
+        var first = Ui.TextButton(card, main.Name, main.Text, Width - 22 - w, y, w, 40, main.Tap, Look.Accent, 17);
+        var second = Ui.TextButton(card, later.Name, later.Text, Width - 22 - (2 * w) - 12, y, w, 40, later.Tap, Look.Chip, 17, Look.MutedText);
+        return (first, second);
     }
 }

@@ -38,7 +38,17 @@ public static class ScaleBench
         rows.Add(("the app's code", Precompiled(typeof(CarteleraApp).Assembly)
             ? "precompiled (ReadyToRun), as scripts/run.sh publishes it"
             : "compiled as it runs: scripts/bench.sh runs the bench precompiled, as the program ships"));
-        var dir = Directory.CreateTempSubdirectory("cartelera-bench-scale-").FullName;
+        WithCatalogueServer("cartelera-bench-scale-", rows, (origin, dir) => RunApp(assets, origin, Path.Combine(dir, "datos"), idleSeconds, lines, rows));
+    }
+
+    /// <summary>
+    /// The 1,000-film, 300-series catalogue made and imported in a temporary folder, served by the standalone server
+    /// in a process of its own on a free loopback port, for <paramref name="run"/> (given the server's origin and the
+    /// folder); the server is stopped and the folder removed afterwards.
+    /// </summary>
+    internal static void WithCatalogueServer(string prefix, List<(string, string)> rows, Action<string, string> run)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
         Process? server = null;
         try
         {
@@ -47,7 +57,7 @@ public static class ScaleBench
             server = StartServer(db, port);
             var origin = $"http://127.0.0.1:{port}";
             WaitForServer(origin, server);
-            RunApp(assets, origin, Path.Combine(dir, "datos"), idleSeconds, lines, rows);
+            run(origin, dir);
         }
         finally
         {
@@ -354,7 +364,7 @@ public static class ScaleBench
         throw new FileNotFoundException($"{relative} is not in any folder above {System.AppContext.BaseDirectory}");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

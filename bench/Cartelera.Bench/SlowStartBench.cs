@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Cartelera.App.Common;
 using Cartelera.App.Shell;
 using Cartelera.App.Browse;
@@ -34,35 +33,11 @@ public static class SlowStartBench
 
     public static void Run(string assets, List<(string Name, double Value)> lines, List<(string What, string Value)> rows)
     {
-        var dir = Directory.CreateTempSubdirectory("cartelera-bench-slowstart-").FullName;
-        Process? server = null;
-        try
+        ScaleBench.WithCatalogueServer("cartelera-bench-slowstart-", rows, (origin, dir) =>
         {
-            var db = ScaleBench.MakeCatalogue(dir, rows);
-            int port = FreePort();
-            server = ScaleBench.StartServer(db, port);
-            var origin = $"http://127.0.0.1:{port}";
-            ScaleBench.WaitForServer(origin, server);
             using var peer = new DelayPeer(origin, Delay);
             RunApp(assets, peer, Path.Combine(dir, "datos"), lines, rows);
-        }
-        finally
-        {
-            if (server is { HasExited: false })
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit(5000);
-            }
-
-            server?.Dispose();
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     private static void RunApp(string assets, DelayPeer peer, string dataDir, List<(string, double)> lines, List<(string, string)> rows)
@@ -174,13 +149,6 @@ public static class SlowStartBench
         runtime.ActiveScreen?.FindByTag(DescripcionEstreno.DescriptionTag) is { ShownInTree: true } label
         && label.GetComponent<TextLabel>() is { Text.Length: > 0 };
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     /// <summary>Forwards every GET to the catalogue server after a fixed delay, noting when each request came.</summary>
     private sealed class DelayPeer : IDisposable
     {
@@ -195,7 +163,7 @@ public static class SlowStartBench
         {
             _upstream = upstream;
             _delay = delay;
-            Url = $"http://127.0.0.1:{FreePort()}";
+            Url = $"http://127.0.0.1:{ScaleBench.FreePort()}";
             _listener.Prefixes.Add(Url + "/");
             _listener.Start();
             _ = Task.Run(Loop);

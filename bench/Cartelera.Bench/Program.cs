@@ -35,6 +35,11 @@ public static class Program
             return ServerBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "import")
+        {
+            return ImportBench.RunAsync(args[1..]).GetAwaiter().GetResult();
+        }
+
         if (args.Length > 0 && args[0] == "localhost")
         {
             return LocalHostBench.Run(args[1..]);

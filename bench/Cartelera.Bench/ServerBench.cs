@@ -195,6 +195,9 @@ public static partial class ServerBench
         site = UpstreamServers().Replace(site, string.Join("\n", instances.Select(p => $"    server 127.0.0.1:{p} max_fails=1 fail_timeout=2s;")) + "\n", 1);
         site = site.Replace("listen 8000 reuseport;", $"listen 127.0.0.1:{port} reuseport;", StringComparison.Ordinal)
             .Replace("/var/cache/nginx/cartelera", Path.Combine(dir, "nginx-cache"), StringComparison.Ordinal);
+
+        // The lists are paced per client address, and wrk's 200 connections share one: capacity is measured unpaced.
+        site = string.Join('\n', site.Split('\n').Where(line => !line.TrimStart().StartsWith("limit_req ", StringComparison.Ordinal)));
         File.WriteAllText(Path.Combine(dir, "cartelera.conf"), site);
 
         // The same number of workers for the proxy and the static server: they are one nginx.

@@ -75,7 +75,10 @@ public sealed class CatalogueServerHost : IAsyncDisposable
 
     private string Origin => BaseUrl.GetLeftPart(UriPartial.Authority);
 
-    /// <summary>The health path: 200 while the instance serves and reaches its store, 503 once it is stopping.</summary>
+    /// <summary>
+    /// The health path, as readiness: 200 while the instance answers the catalogue (from memory included, with the
+    /// store out of reach), 503 once it is stopping; the body names the version served and the store's.
+    /// </summary>
     public const string HealthPath = "/health";
 
     /// <summary>Whether <see cref="BeginDrain"/> was called.</summary>
@@ -159,9 +162,15 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         }
 
+        var connectionBound = options.MaxConnections ?? ConnectionBound.ForThisProcess();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+
+            // A flood of connections must never reach the descriptor limit: the ones over the bound are closed at
+            // once, and a client that drips its request headers is cut after 10 s.
+            kestrel.Limits.MaxConcurrentConnections = connectionBound;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             if (tlsCertificate is not null)
             {
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = tlsCertificate);
@@ -187,7 +196,7 @@ public sealed class CatalogueServerHost : IAsyncDisposable
             catalogue, fixedData, new PosterGenerator(), posterDirectory, Path.Combine(dataDirectory, "poster-cache")));
 
         var app = builder.Build();
-        app.MapGet(HealthPath, health.AnswerAsync);
+        app.MapMethods(HealthPath, ReadMethods.GetAndHead, health.AnswerAsync);
         // The text forms are answered in front of routing (they are most of the traffic); routing runs after.
         var forms = new CatalogueForms();
         app.Use(forms.HandleAsync);
@@ -278,22 +287,51 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         await repository.ReplaceCatalogueAsync(result.Content, "sample", onlyIntoEmpty: true, ct);
     }
 
-    /// <summary>What "/health" says, and the store and catalogue the host closes when it goes.</summary>
+    /// <summary>
+    /// What "/health" says: readiness. 200 while the instance answers the catalogue (from memory too, while the
+    /// store is out of reach), 503 once it is stopping. The body names the version served, the store's version
+    /// and whether the store answers: "ok 12 store 12", "ok 12 store unreachable", "stopping 12 store 12".
+    /// Also closes the store and catalogue when the host goes.
+    /// </summary>
     private sealed class Health(CatalogueDatabase database, CatalogueState catalogue) : IAsyncDisposable
     {
+        private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(2);
+
         public volatile bool Draining;
 
         public async Task AnswerAsync(HttpContext context)
         {
+            var ct = context.RequestAborted;
             context.Response.Headers.CacheControl = "no-store";
-            var (status, text) = Draining
-                ? (StatusCodes.Status503ServiceUnavailable, "stopping")
-                : await database.IsReachableAsync(TimeSpan.FromSeconds(2), context.RequestAborted)
-                    ? (StatusCodes.Status200OK, "ok " + catalogue.Latest.Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                    : (StatusCodes.Status503ServiceUnavailable, "store unreachable");
-            context.Response.StatusCode = status;
+
+            // As a catalogue request would: a newer stored version is loaded first, so the answer is what is served.
+            var served = (await catalogue.CurrentAsync(ct)).Version;
+            var stored = await StoredVersionAsync(ct);
+            var draining = Draining;
+            var state = draining ? "stopping" : "ok";
+            context.Response.StatusCode = draining ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK;
             context.Response.ContentType = Endpoints.TextResults.ContentType;
-            await context.Response.WriteAsync(text, context.RequestAborted);
+            var text = string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"{state} {served} store {(stored is { } v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unreachable")}");
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await context.Response.WriteAsync(text, ct);
+            }
+        }
+
+        private async Task<long?> StoredVersionAsync(CancellationToken ct)
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            limit.CancelAfter(StoreWait);
+            try
+            {
+                return await new CatalogueRepository(database).GetVersionAsync(limit.Token);
+            }
+            catch (Exception ex) when (ex is System.Data.Common.DbException or OperationCanceledException or TimeoutException or IOException or SocketException or InvalidOperationException)
+            {
+                return null;
+            }
         }
 
         public async ValueTask DisposeAsync()

@@ -91,6 +91,12 @@ public sealed class CatalogueServerOptions
     /// </summary>
     public bool InlineScheduling { get; set; }
 
+    /// <summary>
+    /// Connections held at once; one over it is closed at once. Null: <see cref="ConnectionBound.ForThisProcess"/>,
+    /// well below the process's descriptor limit.
+    /// </summary>
+    public long? MaxConnections { get; set; }
+
     /// <summary>Write request and start-up logs to the console (standalone use); the embedded server stays quiet.</summary>
     public bool ConsoleLogging { get; set; }
 

@@ -43,6 +43,13 @@ public static class PosterEntryTemplate
         bar.Layout.At(10, Look.PosterHeight - 12, Look.PosterWidth - 20, 5);
         bar.AddComponent(new ProgressBar { FillColor = Look.Accent, TrackColor = new Rgba(255, 255, 255, 60) });
         bar.Hide();
+
+        // In the bar's place once the film was played to its end.
+        var watched = Ui.Panel(entry, WatchProgress.WatchedName, 10, Look.PosterHeight - 38, 76, 28, new Rgba(0, 0, 0, 190), 14);
+        watched.GetComponent<ImageElement>()!.BlocksPointer = false;
+        var watchedText = Ui.Label(watched, "Texto", WatchProgress.WatchedText, 0, 0, 76, 28, 15, TextAlign.Center);
+        watchedText.Bold = true;
+        watched.Hide();
         return entry;
     }
 

@@ -31,4 +31,10 @@ public static class ResponseBounds
 
     /// <summary>A poster's encoded bytes: a poster JPEG of a few hundred pixels is 20 to 200 KB.</summary>
     public const long Poster = 1024 * 1024;
+
+    /// <summary>The index of the subtitle files beside a video: a few short lines.</summary>
+    public const long SubtitleIndex = 16 * 1024;
+
+    /// <summary>One subtitle file: a two-hour film's cues take 100 to 200 KB.</summary>
+    public const long SubtitleFile = 2L * 1024 * 1024;
 }

@@ -7,8 +7,9 @@ namespace Cartelera.App.Playback;
 
 /// <summary>
 /// The keyboard of a player screen: Space plays or pauses, Left and Right seek 10 seconds and store the
-/// position, Up and Down move the volume slider, Escape goes back without storing anything. Keys do
-/// nothing while a prompt or panel asks the user something, and never change which controls are shown.
+/// position, Up and Down move the volume slider, A and S cycle the audio and subtitle tracks, [ and ] the
+/// speed, Escape goes back without storing anything. Keys do nothing while a prompt, panel or menu asks the
+/// user something; showing the controls again is <see cref="ShowControlsOnInput"/>'s.
 /// </summary>
 public sealed class PlayerKeys : Component, IKeyHandler
 {
@@ -18,6 +19,8 @@ public sealed class PlayerKeys : Component, IKeyHandler
     public VideoPlayer? video;
     public LoadLinkVideo? loadLinkVideo;
     public Slider? audioVolume;
+    public PlayerTracks? tracks;
+    public PlayerSpeed? speed;
 
     /// <summary>The prompts and panels that take the keys away while shown.</summary>
     public List<ScreenObject> prompts = new();
@@ -27,7 +30,7 @@ public sealed class PlayerKeys : Component, IKeyHandler
 
     public void OnKey(KeyEvent e)
     {
-        if (video is null || prompts.Any(p => p.ShownInTree))
+        if (video is null || e.Handled || prompts.Exists(p => p.ShownInTree))
         {
             return;
         }
@@ -55,6 +58,18 @@ public sealed class PlayerKeys : Component, IKeyHandler
                     audioVolume.Value += e.Key == Key.Up ? VolumeStep : -VolumeStep;
                 }
 
+                break;
+            case Key.A when tracks is not null && !e.Control:
+                tracks.CycleAudio();
+                break;
+            case Key.S when tracks is not null && !e.Control:
+                tracks.CycleSubtitles();
+                break;
+            case Key.LeftBracket when speed is not null:
+                speed.Slower();
+                break;
+            case Key.RightBracket when speed is not null:
+                speed.Faster();
                 break;
             case Key.Escape:
                 if (backScreen.Length > 0)

@@ -41,7 +41,16 @@ public sealed class PlayerOsd : Component, IKeyHandler
             Key.Space when video is not null => video.IsPlaying ? "▶  Reproducir" : "II  Pausa",
             _ => null,
         };
-        if (text is null || notice is null || noticeText is null)
+        if (text is not null)
+        {
+            Say(text);
+        }
+    }
+
+    /// <summary>Shows a notice over the video for <see cref="ShowSeconds"/>, whether the controls are shown or not.</summary>
+    public void Say(string text)
+    {
+        if (notice is null || noticeText is null)
         {
             return;
         }

@@ -7,12 +7,15 @@ namespace Cartelera.App.Playback;
 /// <summary>
 /// Continue watching. On a player, once the video's length is known it is stored under <see cref="DurationPrefix"/>
 /// + the position key ("#" is a character no key name holds, so it never meets a title's own key). On a grid,
-/// each entry whose title has a stored position and length shows how far it was watched in its thin bar.
+/// each entry whose title has a stored position and length shows how far it was watched in its thin bar, and a
+/// title played to its end shows "✓ Vista" instead.
 /// </summary>
 public sealed class WatchProgress : Component
 {
     public const string DurationPrefix = "#duracion";
     public const string BarName = "Progreso";
+    public const string WatchedName = "Vista";
+    public const string WatchedText = "Vista";
 
     /// <summary>The player's loader and video, on a player screen.</summary>
     public LoadLinkVideo? loader;
@@ -73,7 +76,9 @@ public sealed class WatchProgress : Component
                 continue;
             }
 
-            if (entry.ShownSelf && Fraction(entry.Name) is { } f && f > 0)
+            bool watched = entry.ShownSelf && VideoEnd.Watched(Runtime.Prefs, entry.Name);
+            entry.FindChild(WatchedName)?.SetShown(watched);
+            if (!watched && entry.ShownSelf && Fraction(entry.Name) is { } f && f > 0)
             {
                 progress.Value = f;
                 bar.Show();

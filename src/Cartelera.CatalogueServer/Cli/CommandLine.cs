@@ -18,7 +18,7 @@ public static class CommandLine
         Usage:
           serve  [--listen URL] [--public-url URL] [--db FILE | --postgres CONNECTION] [--data DIR] [--posters DIR]
                  [--media DIR] [--version X.Y] [--package FILE] [--tls-port PORT] [--tls-public-url URL]
-                 [--drain-seconds N]
+                 [--drain-seconds N] [--max-connections N]
           import (--db FILE | --postgres CONNECTION) --file CATALOGUE.json [--media DIR]
         """;
 
@@ -45,9 +45,9 @@ public static class CommandLine
 
     private static async Task<int> ServeAsync(Dictionary<string, string> values, TextWriter output, TextWriter errors, CancellationToken ct)
     {
-        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "postgres" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url" or "drain-seconds"))
+        if (!values.Keys.All(k => k is "listen" or "public-url" or "db" or "postgres" or "data" or "posters" or "media" or "version" or "package" or "tls-port" or "tls-public-url" or "drain-seconds" or "max-connections"))
         {
-            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db or --postgres, --data, --posters, --media, --version, --package, --tls-port, --tls-public-url and --drain-seconds.");
+            return await UsageErrorAsync(errors, "serve takes --listen, --public-url, --db or --postgres, --data, --posters, --media, --version, --package, --tls-port, --tls-public-url, --drain-seconds and --max-connections.");
         }
 
         if (values.ContainsKey("db") && values.ContainsKey("postgres"))
@@ -78,8 +78,22 @@ public static class CommandLine
             tlsPort = port;
         }
 
+        long? maxConnections = null;
+        if (values.TryGetValue("max-connections", out var maxText))
+        {
+            // Never above what the descriptor limit leaves: past it the instance could not accept at all.
+            var ceiling = ConnectionBound.ForThisProcess() ?? int.MaxValue;
+            if (!long.TryParse(maxText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var max) || max < 1 || max > ceiling)
+            {
+                return await UsageErrorAsync(errors, $"--max-connections takes a number from 1 to {ceiling} (what the descriptor limit leaves), not \"{maxText}\".");
+            }
+
+            maxConnections = max;
+        }
+
         var options = new CatalogueServerOptions
         {
+            MaxConnections = maxConnections,
             ListenUrl = values.GetValueOrDefault("listen", CatalogueServerOptions.DefaultListenUrl),
             PublicBaseUrl = values.GetValueOrDefault("public-url"),
             DatabasePath = values.GetValueOrDefault("db", CatalogueServerOptions.DefaultDatabasePath),
@@ -126,6 +140,11 @@ public static class CommandLine
             if (host.TlsListeningUrl is not null)
             {
                 await output.WriteLineAsync($"TLS listener on {host.TlsListeningUrl}; \"media-tls:\" links name {host.TlsBaseUrl}; key hash {host.TlsKeyHash}");
+            }
+
+            if ((options.MaxConnections ?? ConnectionBound.ForThisProcess()) is { } bound)
+            {
+                await output.WriteLineAsync($"At most {bound} connections at once (descriptor limit {ConnectionBound.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}); more are closed at once.");
             }
 
             await output.WriteLineAsync("Press Ctrl+C to stop.");

@@ -270,6 +270,15 @@ def main():
     # Taken last, so that the random titles above stay as they were.
     films = make_web_films(names) + films
 
+    # The clips with tracks: a film plays the clip with two audio languages and subtitles inside it, and the
+    # first chapters of the first series play it and the clip with a subtitle file beside it.
+    for film in films:
+        if film["key"] == "LlaveOscura":
+            film["links"] = ["media:clip06.mp4", "empty", "empty"]
+    first = series[0]["seasons"][0]["chapters"]
+    first[0]["link"] = "media:clip07.mp4"
+    first[1]["link"] = "media:clip06.mp4"
+
     catalogue = {
         # The app ships this premiere's own details (title, synopsis, poster); the texts here match them.
         "premiere": {"title": "El último verano", "description": "Estreno de la semana: tres amigos, un pueblo que "

@@ -67,7 +67,10 @@ public sealed class CatalogueDatabase : IAsyncDisposable
             }
 
             var b = new NpgsqlConnectionStringBuilder(_postgresConnectionString);
-            return $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
+            // Several hosts ("a:5432,b:5432", a primary and its standby) carry their own ports.
+            return b.Host is { } host && (host.Contains(',', StringComparison.Ordinal) || host.Contains(':', StringComparison.Ordinal))
+                ? $"PostgreSQL database {b.Database} on {host}"
+                : $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
         }
     }
 
@@ -132,22 +135,6 @@ public sealed class CatalogueDatabase : IAsyncDisposable
             await using var transaction = await connection.BeginTransactionAsync(ct);
             await ExecuteAsync(connection, transaction, SchemaMigrations.All[next] + $"\nPRAGMA user_version = {next + 1};", ct);
             await transaction.CommitAsync(ct);
-        }
-    }
-
-    /// <summary>Whether the store answers a trivial query within the time given.</summary>
-    public async Task<bool> IsReachableAsync(TimeSpan timeout, CancellationToken ct)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(timeout);
-        try
-        {
-            await using var connection = await OpenAsync(limit.Token);
-            return await ScalarAsync(connection, null, "SELECT 1;", limit.Token) is not null;
-        }
-        catch (Exception ex) when (ex is DbException or OperationCanceledException or TimeoutException or IOException or System.Net.Sockets.SocketException)
-        {
-            return false;
         }
     }
 

@@ -197,33 +197,41 @@ public sealed class CatalogueRepository
         await writer.DeleteSeriesAsync(isAnime: false, ct);
         await writer.ExecuteAsync("DELETE FROM premiere;", ct);
 
-        for (var position = 0; position < catalogue.Films.Count; position++)
+        if (connection is Npgsql.NpgsqlConnection postgres)
         {
-            switch (catalogue.Films[position])
-            {
-                case FilmContent film:
-                    await writer.InsertFilmAsync(film, position, null, null, ct);
-                    break;
-                case SagaContent saga:
-                    var sagaId = await writer.InsertAsync(
-                        "INSERT INTO sagas (key, name, synopsis, list_position) VALUES (@key, @name, @synopsis, @position) RETURNING id;",
-                        ct,
-                        ("@key", saga.Key),
-                        ("@name", saga.Name),
-                        ("@synopsis", saga.Synopsis),
-                        ("@position", position));
-                    for (var part = 0; part < saga.Films.Count; part++)
-                    {
-                        await writer.InsertFilmAsync(saga.Films[part], null, sagaId, part, ct);
-                    }
-
-                    break;
-            }
+            // Binary COPY in this same transaction: thousands of rows in a few round trips.
+            await new PostgresBulkWriter(postgres).WriteAsync(catalogue, ct);
         }
-
-        for (var position = 0; position < catalogue.Series.Count; position++)
+        else
         {
-            await writer.InsertSeriesAsync(catalogue.Series[position], position, isAnime: false, ct);
+            for (var position = 0; position < catalogue.Films.Count; position++)
+            {
+                switch (catalogue.Films[position])
+                {
+                    case FilmContent film:
+                        await writer.InsertFilmAsync(film, position, null, null, ct);
+                        break;
+                    case SagaContent saga:
+                        var sagaId = await writer.InsertAsync(
+                            "INSERT INTO sagas (key, name, synopsis, list_position) VALUES (@key, @name, @synopsis, @position) RETURNING id;",
+                            ct,
+                            ("@key", saga.Key),
+                            ("@name", saga.Name),
+                            ("@synopsis", saga.Synopsis),
+                            ("@position", position));
+                        for (var part = 0; part < saga.Films.Count; part++)
+                        {
+                            await writer.InsertFilmAsync(saga.Films[part], null, sagaId, part, ct);
+                        }
+
+                        break;
+                }
+            }
+
+            for (var position = 0; position < catalogue.Series.Count; position++)
+            {
+                await writer.InsertSeriesAsync(catalogue.Series[position], position, isAnime: false, ct);
+            }
         }
 
         if (catalogue.Premiere is { } premiere)

@@ -14,7 +14,7 @@ internal static class AdsEndpoints
 
     public static void Map(IEndpointRouteBuilder app, string basePath, bool enabled)
     {
-        app.MapGet(basePath + CreativePath, (MediaLibrary media, PublicLinks links) =>
+        app.MapMethods(basePath + CreativePath, ReadMethods.GetAndHead, (MediaLibrary media, PublicLinks links) =>
             enabled && new HouseCreatives(media, links).Next() is { } creative
                 ? Results.Json(creative)
                 : Results.NoContent());

@@ -37,13 +37,13 @@ internal sealed class CatalogueForms
     {
         var form = new Form(kind, keyField, seasonField);
         _forms[path] = form;
-        app.MapGet(path, (HttpContext context, CatalogueService service) => Answer(context, service, form));
+        app.MapMethods(path, ReadMethods.GetAndHead, (HttpContext context, CatalogueService service) => Answer(context, service, form));
     }
 
-    /// <summary>Answers a GET of a known form, or hands the request on.</summary>
+    /// <summary>Answers a GET or HEAD of a known form, or hands the request on.</summary>
     public Task HandleAsync(HttpContext context, RequestDelegate next)
     {
-        if (context.Request.Path.Value is { } path && _forms.TryGetValue(path, out var form) && HttpMethods.IsGet(context.Request.Method))
+        if (context.Request.Path.Value is { } path && _forms.TryGetValue(path, out var form) && ReadMethods.IsRead(context.Request.Method))
         {
             return Answer(context, context.RequestServices.GetRequiredService<CatalogueService>(), form);
         }

@@ -15,9 +15,9 @@ internal static class PosterEndpoints
 
     public static void Map(IEndpointRouteBuilder app, string basePath)
     {
-        app.MapGet(basePath + TitlesPath + "{file}", (string file, PosterStore posters, CancellationToken ct) =>
+        app.MapMethods(basePath + TitlesPath + "{file}", ReadMethods.GetAndHead, (string file, PosterStore posters, CancellationToken ct) =>
             ServeAsync(PosterFolder.Titles, file, posters, ct));
-        app.MapGet(basePath + UploadsPath + "{file}", (string file, PosterStore posters, CancellationToken ct) =>
+        app.MapMethods(basePath + UploadsPath + "{file}", ReadMethods.GetAndHead, (string file, PosterStore posters, CancellationToken ct) =>
             ServeAsync(PosterFolder.Uploads, file, posters, ct));
     }
 
@@ -48,7 +48,7 @@ internal static class PosterEndpoints
 
             headers.ContentType = "image/jpeg";
             context.Response.ContentLength = poster.Body.Length;
-            return context.Response.Body.WriteAsync(poster.Body, context.RequestAborted).AsTask();
+            return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(poster.Body, context.RequestAborted).AsTask();
         }
     }
 }

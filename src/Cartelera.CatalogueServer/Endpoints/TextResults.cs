@@ -34,6 +34,7 @@ internal static class TextResults
         var response = context.Response;
         var headers = response.Headers;
         headers.CacheControl = NoCache;
+        headers[CacheUntil.Header] = CacheUntil.EndOfThisSecond();
         if (answer is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -88,7 +89,8 @@ internal static class TextResults
         return false;
     }
 
-    private static bool AcceptsGzip(StringValues acceptEncoding)
+    /// <summary>Whether Accept-Encoding names gzip with a weight above zero ("gzip;level=9;q=0" refuses it).</summary>
+    internal static bool AcceptsGzip(StringValues acceptEncoding)
     {
         foreach (var value in acceptEncoding)
         {
@@ -99,16 +101,24 @@ internal static class TextResults
 
             foreach (var part in value.Split(',', StringSplitOptions.TrimEntries))
             {
-                var semicolon = part.IndexOf(';');
-                var coding = semicolon < 0 ? part : part[..semicolon].TrimEnd();
-                if (coding.Equals("gzip", StringComparison.OrdinalIgnoreCase))
+                var fields = part.Split(';', StringSplitOptions.TrimEntries);
+                if (!fields[0].Equals("gzip", StringComparison.OrdinalIgnoreCase))
                 {
-                    // "gzip;q=0" refuses it.
-                    var parameter = semicolon < 0 ? "" : part[(semicolon + 1)..].Trim();
-                    return !parameter.StartsWith("q=", StringComparison.OrdinalIgnoreCase)
-                        || !double.TryParse(parameter[2..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var weight)
-                        || weight > 0;
+                    continue;
                 }
+
+                foreach (var field in fields.AsSpan(1))
+                {
+                    var equals = field.IndexOf('=', StringComparison.Ordinal);
+                    if (equals > 0 && field[..equals].Trim().Equals("q", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // A weight that does not parse is not a refusal.
+                        return !double.TryParse(field[(equals + 1)..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var weight)
+                            || weight > 0;
+                    }
+                }
+
+                return true;
             }
         }
 

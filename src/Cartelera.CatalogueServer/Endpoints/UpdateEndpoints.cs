@@ -12,8 +12,8 @@ internal static class UpdateEndpoints
     {
         var version = Encoding.UTF8.GetBytes(publishedVersion);
         var versionAnswer = new Catalogue.CachedAnswer(version, "\"" + Catalogue.CachedAnswer.Hash(version) + "\"");
-        app.MapGet(basePath + "/" + AppName + ".txt", () => TextResults.Answer(versionAnswer));
-        app.MapGet(basePath + "/" + AppName + ".apk", () =>
+        app.MapMethods(basePath + "/" + AppName + ".txt", ReadMethods.GetAndHead, () => TextResults.Answer(versionAnswer));
+        app.MapMethods(basePath + "/" + AppName + ".apk", ReadMethods.GetAndHead, () =>
             packagePath is not null && File.Exists(packagePath)
                 ? Results.File(Path.GetFullPath(packagePath), PackageContentType, AppName + ".apk")
                 : Results.Bytes(PlaceholderPackage(publishedVersion), PackageContentType, AppName + ".apk"));

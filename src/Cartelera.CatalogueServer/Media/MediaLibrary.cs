@@ -50,6 +50,40 @@ public sealed class MediaLibrary
         return Path.GetDirectoryName(path) == _directory.TrimEnd(Path.DirectorySeparatorChar) && File.Exists(path) ? path : null;
     }
 
+    /// <summary>
+    /// The index of the subtitle files beside a media file, one "language|file" line each: for "clip03.mp4" the
+    /// files "clip03.LANG.srt" and "clip03.LANG.vtt", LANG a language tag such as "es" or "es-419". Null when the
+    /// media file is absent or has none.
+    /// </summary>
+    public string? SubtitleIndexOf(string mediaName)
+    {
+        if (Find(mediaName) is null)
+        {
+            return null;
+        }
+
+        string stem = Path.GetFileNameWithoutExtension(mediaName) + ".";
+        var lines = new List<string>();
+        foreach (var path in System.IO.Directory.EnumerateFiles(_directory, stem + "*"))
+        {
+            var file = Path.GetFileName(path);
+            var ext = Path.GetExtension(file);
+            if (!IsValidName(file) || !(ext.Equals(".srt", StringComparison.OrdinalIgnoreCase) || ext.Equals(".vtt", StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+
+            var language = file[stem.Length..^ext.Length];
+            if (language.Length is >= 2 and <= 10 && language.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') && char.IsAsciiLetter(language[0]))
+            {
+                lines.Add(language + "|" + file);
+            }
+        }
+
+        lines.Sort(StringComparer.Ordinal);
+        return lines.Count > 0 ? string.Join('\n', lines) + "\n" : null;
+    }
+
     public static string ContentTypeOf(string name) =>
         ContentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
 }

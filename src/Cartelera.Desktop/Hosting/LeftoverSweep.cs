@@ -7,12 +7,16 @@ namespace Cartelera.Desktop.Hosting;
 /// <summary>
 /// Removes what a killed run left behind: half-written temporary files in the data folder (safe once this
 /// run holds the folder's lock, as no other copy can be writing there) and browser profiles in the system's
-/// temporary folder whose owning process no longer runs. Only names of the program's own making are touched.
+/// temporary folder whose owning process no longer runs, with the subtitle files such a process had written for
+/// its player. Only names of the program's own making are touched.
 /// </summary>
 public static partial class LeftoverSweep
 {
     /// <summary>A browser profile's folder is this prefix, the owner's process id, "-" and a random part.</summary>
     public const string BrowserProfilePrefix = "cartelera-web-";
+
+    /// <summary>A player's subtitle file is this prefix, the owner's process id, "-", a random part and ".srt".</summary>
+    public const string SubtitleFilePrefix = "cartelera-sub-";
 
     public static void Run(string dataDir, string tempDir, DiagnosticLog log, Func<int, bool>? isRunning = null)
     {
@@ -39,6 +43,22 @@ public static partial class LeftoverSweep
                 var m = ProfileName().Match(Path.GetFileName(dir));
                 if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
                     && pid != Environment.ProcessId && !isRunning(pid) && TryDelete(() => Directory.Delete(dir, recursive: true)))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(tempDir, SubtitleFilePrefix + "*.srt"))
+            {
+                var m = SubtitleFileName().Match(Path.GetFileName(file));
+                if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    && pid != Environment.ProcessId && !isRunning(pid) && TryDelete(() => File.Delete(file)))
                 {
                     removed++;
                 }
@@ -87,4 +107,7 @@ public static partial class LeftoverSweep
 
     [GeneratedRegex("^cartelera-web-([0-9]{1,9})-[A-Za-z0-9]+$", RegexOptions.CultureInvariant)]
     private static partial Regex ProfileName();
+
+    [GeneratedRegex("^cartelera-sub-([0-9]{1,9})-[0-9a-f]{32}\\.srt$", RegexOptions.CultureInvariant)]
+    private static partial Regex SubtitleFileName();
 }

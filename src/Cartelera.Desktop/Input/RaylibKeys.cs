@@ -27,6 +27,8 @@ public static class RaylibKeys
         return (KeyboardKey)code switch
         {
             KeyboardKey.Space => PlatformKey.Space,
+            KeyboardKey.LeftBracket => PlatformKey.LeftBracket,
+            KeyboardKey.RightBracket => PlatformKey.RightBracket,
             KeyboardKey.Escape => PlatformKey.Escape,
             KeyboardKey.Enter or KeyboardKey.KpEnter => PlatformKey.Enter,
             KeyboardKey.Tab => PlatformKey.Tab,

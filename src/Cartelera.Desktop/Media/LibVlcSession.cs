@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
+using PlatformTrack = Cartelera.Platform.Media.MediaTrack;
 using VlcMedia = LibVLCSharp.Shared.Media;
 
 namespace Cartelera.Desktop.Media;
@@ -48,6 +49,13 @@ internal sealed class LibVlcSession
     private double _reportStamp;
     private int _reportSeek;
     private long _reportCount;
+    private volatile PlatformTrack[] _audioTracks = Array.Empty<PlatformTrack>();
+    private volatile PlatformTrack[] _subtitleTracks = Array.Empty<PlatformTrack>();
+    private readonly Queue<string> _addedLanguages = new();
+    private readonly List<string> _subtitleFiles = new();
+    private volatile int _wantedAudio = -1;
+    private volatile int _wantedSubtitles = -1;
+    private volatile float _rate = 1;
 
     public LibVlcSession(Task<LibVLC> libVlc, string source, SerialQueue queue, TimeSpan parseTimeout, long firstSequence, bool sharedFrames = false)
     {
@@ -78,6 +86,15 @@ internal sealed class LibVlcSession
     public double FrameRate => Volatile.Read(ref _frameRate);
 
     public long FrameSequence => _frames?.Sequence ?? _firstSequence;
+
+    public IReadOnlyList<PlatformTrack> AudioTracks => _audioTracks;
+
+    public IReadOnlyList<PlatformTrack> SubtitleTracks => _subtitleTracks;
+
+    /// <summary>The audio track asked for; -1 leaves libvlc's own choice (its first track).</summary>
+    public int WantedAudio => _wantedAudio;
+
+    public int WantedSubtitles => _wantedSubtitles;
 
     /// <summary>Monotonic seconds, the clock stamps of time reports use.</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -171,6 +188,72 @@ internal sealed class LibVlcSession
         }
     }
 
+    public void SetAudioTrack(int id)
+    {
+        _wantedAudio = id;
+        _queue.Enqueue(() =>
+        {
+            if (Live() is { } p && _startPauseDone)
+            {
+                p.SetAudioTrack(id);
+            }
+        });
+    }
+
+    public void SetSubtitleTrack(int id)
+    {
+        _wantedSubtitles = id;
+        _queue.Enqueue(() =>
+        {
+            if (Live() is { } p && _startPauseDone)
+            {
+                p.SetSpu(id);
+            }
+        });
+    }
+
+    public void SetRate(float rate)
+    {
+        _rate = rate;
+        _queue.Enqueue(() => Live()?.SetRate(rate));
+    }
+
+    /// <summary>Subtitles from a file of ours, added to the player's tracks once it exists; the file goes with the session.</summary>
+    public void AddSubtitleFile(string language, string path)
+    {
+        lock (_subtitleFiles)
+        {
+            _subtitleFiles.Add(path);
+        }
+
+        _queue.Enqueue(() =>
+        {
+            if (Live() is not { } p)
+            {
+                return;
+            }
+
+            lock (_addedLanguages)
+            {
+                _addedLanguages.Enqueue(language);
+            }
+
+            if (!p.AddSlave(MediaSlaveType.Subtitle, new Uri(path).AbsoluteUri, select: false))
+            {
+                lock (_addedLanguages)
+                {
+                    _addedLanguages.Clear();
+                }
+            }
+        });
+    }
+
+    /// <summary>The audio and subtitle tracks libvlc itself has chosen (-1 for none); (-2, -2) without a player. Queue only.</summary>
+    internal (int Audio, int Subtitles) NativeTracks() => _player is { } p ? (p.AudioTrack, p.Spu) : (-2, -2);
+
+    /// <summary>The speed libvlc itself reports; 0 without a player.</summary>
+    internal float NativeRate() => _player?.Rate ?? 0;
+
     public void SetVolume(int volume)
     {
         _volume = volume;
@@ -204,6 +287,7 @@ internal sealed class LibVlcSession
 
             m?.Dispose();
             _frames?.Dispose();
+            DeleteSubtitleFiles();
             _cancel.Dispose();
             _playingSeen.Dispose();
             _pausedSeen.Dispose();
@@ -295,6 +379,8 @@ internal sealed class LibVlcSession
             return;
         }
 
+        _audioTracks = TracksOf(tracks, TrackType.Audio);
+        _subtitleTracks = TracksOf(tracks, TrackType.Text);
         var v = tracks[found].Data.Video;
         var (width, height) = PictureSize(v);
         Volatile.Write(ref _frameRate, v.FrameRateNum > 0 && v.FrameRateDen > 0 ? (double)v.FrameRateNum / v.FrameRateDen : 25);
@@ -313,6 +399,7 @@ internal sealed class LibVlcSession
         player.EncounteredError += OnError;
         player.TimeChanged += OnTimeChanged;
         player.LengthChanged += OnLengthChanged;
+        player.ESAdded += OnTrackAdded;
         if (!player.Play())
         {
             Fail("the player could not start");
@@ -332,6 +419,9 @@ internal sealed class LibVlcSession
         double k = Math.Min(1, Math.Min(MaxWidth / w, MaxHeight / h));
         return (Math.Max(2, (int)Math.Round(w * k / 2) * 2), Math.Max(2, (int)Math.Round(h * k / 2) * 2));
     }
+
+    private static PlatformTrack[] TracksOf(IEnumerable<LibVLCSharp.Shared.MediaTrack> tracks, TrackType type) =>
+        tracks.Where(t => t.TrackType == type).Select(t => new PlatformTrack(t.Id, t.Language ?? string.Empty, t.Description ?? string.Empty)).ToArray();
 
     private static bool LooksLikeUrl(string source) =>
         Uri.TryCreate(source, UriKind.Absolute, out var uri) && !uri.IsUnc && source.Contains("://", StringComparison.Ordinal);
@@ -366,6 +456,7 @@ internal sealed class LibVlcSession
         p.EncounteredError -= OnError;
         p.TimeChanged -= OnTimeChanged;
         p.LengthChanged -= OnLengthChanged;
+        p.ESAdded -= OnTrackAdded;
     }
 
     // Decoder thread.
@@ -432,6 +523,45 @@ internal sealed class LibVlcSession
             _reportStamp = Now();
             _reportSeek = _appliedSeek;
             _reportCount++;
+        }
+    }
+
+    // An added subtitle file becomes a track of its own: the first unknown one takes the oldest language waiting.
+    private void OnTrackAdded(object? sender, MediaPlayerESAddedEventArgs e)
+    {
+        if (e.Type != TrackType.Text || Array.Exists(_subtitleTracks, t => t.Id == e.Id))
+        {
+            return;
+        }
+
+        string language;
+        lock (_addedLanguages)
+        {
+            if (!_addedLanguages.TryDequeue(out language!))
+            {
+                return;
+            }
+        }
+
+        _subtitleTracks = [.. _subtitleTracks, new PlatformTrack(e.Id, language, string.Empty)];
+    }
+
+    private void DeleteSubtitleFiles()
+    {
+        lock (_subtitleFiles)
+        {
+            foreach (var file in _subtitleFiles)
+            {
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+
+            _subtitleFiles.Clear();
         }
     }
 
@@ -510,6 +640,14 @@ internal sealed class LibVlcSession
         p.Time = target;
         _appliedSeek = seek;
         p.Volume = _volume;
+        p.SetRate(_rate);
+        if (_wantedAudio >= 0)
+        {
+            p.SetAudioTrack(_wantedAudio);
+        }
+
+        // Subtitles stay off until chosen, whatever the file marks as its default.
+        p.SetSpu(_wantedSubtitles);
         _startPauseDone = true;
         if (_resumeOnStart)
         {

@@ -1,6 +1,7 @@
 using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Media;
 using LibVLCSharp.Shared;
+using MediaTrack = Cartelera.Platform.Media.MediaTrack;
 
 namespace Cartelera.Desktop.Media;
 
@@ -29,6 +30,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private long _lastSequence;
     private int _seek;
     private float _volume = 1;
+    private float _rate = 1;
     private bool _disposed;
 
     internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, bool sharedFrames = false)
@@ -87,6 +89,79 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 
     public long FrameSequence => _session?.FrameSequence ?? _lastSequence;
 
+    public IReadOnlyList<MediaTrack> AudioTracks => _session?.AudioTracks ?? Array.Empty<MediaTrack>();
+
+    public IReadOnlyList<MediaTrack> SubtitleTracks => _session?.SubtitleTracks ?? Array.Empty<MediaTrack>();
+
+    public int AudioTrack
+    {
+        get => _session is { } s ? (s.WantedAudio >= 0 ? s.WantedAudio : s.AudioTracks.Count > 0 ? s.AudioTracks[0].Id : -1) : -1;
+        set => _session?.SetAudioTrack(value);
+    }
+
+    public int SubtitleTrack
+    {
+        get => _session?.WantedSubtitles ?? -1;
+        set => _session?.SetSubtitleTrack(value < 0 ? -1 : value);
+    }
+
+    public float Rate
+    {
+        get => _rate;
+        set
+        {
+            if (value <= 0 || float.IsNaN(value))
+            {
+                return;
+            }
+
+            Pump();
+            _rate = value;
+            _clock.SetRate(value, LibVlcSession.Now());
+            _session?.SetRate(value);
+        }
+    }
+
+    /// <summary>The subtitles go to a file of the system's temporary folder for libvlc to read; it is removed with the source.</summary>
+    public void AddSubtitles(string language, string subRip)
+    {
+        if (_session is not { } s || _disposed)
+        {
+            return;
+        }
+
+        // Named with our process id, so the next start's sweep removes what a killed run left.
+        string path = Path.Combine(Path.GetTempPath(), $"{Hosting.LeftoverSweep.SubtitleFilePrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.srt");
+        try
+        {
+            File.WriteAllText(path, subRip);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"video: subtitles could not be written for the player: {e.Message}");
+            return;
+        }
+
+        s.AddSubtitleFile(language, path);
+    }
+
+    /// <summary>The tracks libvlc itself reports as chosen, read on its queue.</summary>
+    internal async Task<(int Audio, int Subtitles, float Rate)> NativeChoice()
+    {
+        var s = _session;
+        (int, int, float) r = (-2, -2, 0);
+        if (s is not null)
+        {
+            await _queue.Enqueue(() =>
+            {
+                var (a, t) = s.NativeTracks();
+                r = (a, t, s.NativeRate());
+            }).ConfigureAwait(false);
+        }
+
+        return r;
+    }
+
     /// <summary>The queue's work so far is done; lets tests wait for libvlc calls to land.</summary>
     internal Task Idle() => _queue.Idle();
 
@@ -118,6 +193,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 
         _session = new LibVlcSession(_libVlc, source, _queue, _prepareTimeout, _lastSequence, _sharedFrames);
         _session.SetVolume(NativeVolumeOf(_volume));
+        _session.SetRate(_rate);
         _session.Start();
     }
 

@@ -16,6 +16,12 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     /// <summary>Sound through the system's default output; --quiet keeps libvlc's own messages off stderr.</summary>
     public static readonly IReadOnlyList<string> DesktopOptions = new[] { "--quiet", "--no-video-title-show" };
 
+    /// <summary>
+    /// Subtitles drawn into the picture 160 pixels up from its bottom: on a 720-line picture, just above the
+    /// player's control bar (its bottom fifth) rather than under it.
+    /// </summary>
+    public static readonly IReadOnlyList<string> SubtitleOptions = new[] { "--sub-margin=160" };
+
     private static int _resolverSet;
 
     private readonly Task<LibVLC> _libVlc;
@@ -42,7 +48,7 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
                 throw new DllNotFoundException("libvlc.so.5 is not installed");
             }
 
-            var args = options.ToArray();
+            var args = options.Concat(SubtitleOptions).ToArray();
             var instance = Task.Run(() => new LibVLC(args));
             instance.ContinueWith(t => log.Warning($"video playback is off: libvlc could not start ({t.Exception!.GetBaseException().Message})"), TaskContinuationOptions.OnlyOnFaulted);
             return new LibVlcVideoBackendFactory(instance, log);

@@ -17,11 +17,35 @@ internal sealed class PlaybackClock
     private double _base;
     private double _baseStamp;
     private double _floor;
+    private double _rate = 1;
 
     public bool Running { get; private set; }
 
     /// <summary>The video's length; 0 while unknown (no upper bound).</summary>
     public double Length { get; set; }
+
+    /// <summary>Seconds of video per second of clock.</summary>
+    public double Rate => _rate;
+
+    /// <summary>Changes the speed from <paramref name="now"/> on, the position staying where it is.</summary>
+    public void SetRate(double rate, double now)
+    {
+        if (rate <= 0)
+        {
+            return;
+        }
+
+        if (Running)
+        {
+            _base = Read(now);
+            _baseStamp = now;
+            _floor = _base;
+        }
+
+        _rate = rate;
+    }
+
+    private double Lead => MaxLead * Math.Max(1, _rate);
 
     public double Read(double now)
     {
@@ -30,7 +54,7 @@ internal sealed class PlaybackClock
             return Clamp(_base);
         }
 
-        double t = Math.Max(_floor, _base + Math.Clamp(now - _baseStamp, 0, MaxLead));
+        double t = Math.Max(_floor, _base + Math.Clamp((now - _baseStamp) * _rate, 0, Lead));
         _floor = t;
         return Clamp(t);
     }
@@ -78,7 +102,7 @@ internal sealed class PlaybackClock
         double shown = Read(now);
         _base = decoderTime;
         _baseStamp = stamp;
-        double target = decoderTime + Math.Clamp(now - stamp, 0, MaxLead);
+        double target = decoderTime + Math.Clamp((now - stamp) * _rate, 0, Lead);
         if (Math.Abs(target - shown) > JumpThreshold)
         {
             _floor = decoderTime;

@@ -199,7 +199,7 @@ internal sealed class ChromiumProcess : IDisposable
 
     private static void TryDelete(string dir)
     {
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 20; attempt++)
         {
             try
             {
@@ -212,7 +212,7 @@ internal sealed class ChromiumProcess : IDisposable
             }
             catch (IOException)
             {
-                // The browser's last writes may still be landing.
+                // The browser's last writes may still be landing; under load they take a while.
                 Thread.Sleep(50);
             }
             catch (UnauthorizedAccessException)

@@ -36,4 +36,22 @@ public interface IVideoBackend : IDisposable
 
     /// <summary>Polled once per frame: an error since the last poll, or null.</summary>
     string? TakeError();
+
+    /// <summary>The audio tracks of the source, known once it is prepared; empty before.</summary>
+    IReadOnlyList<MediaTrack> AudioTracks { get; }
+
+    /// <summary>The subtitle tracks of the source, its own and those added, known once it is prepared.</summary>
+    IReadOnlyList<MediaTrack> SubtitleTracks { get; }
+
+    /// <summary>The id of the audio track chosen (the decoder's first when none was); -1 without one.</summary>
+    int AudioTrack { get; set; }
+
+    /// <summary>The id of the subtitle track drawn into the picture; -1 for none (the start).</summary>
+    int SubtitleTrack { get; set; }
+
+    /// <summary>The playback speed, 1 for normal; the position runs at this speed too.</summary>
+    float Rate { get; set; }
+
+    /// <summary>Adds subtitles in SubRip form to the source's tracks, tagged with a language; they are not shown until chosen.</summary>
+    void AddSubtitles(string language, string subRip);
 }

@@ -91,6 +91,54 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>The source's audio tracks once prepared; empty before or without a backend.</summary>
+    public IReadOnlyList<MediaTrack> AudioTracks => IsPrepared && _backend is { } b ? b.AudioTracks : Array.Empty<MediaTrack>();
+
+    /// <summary>The source's subtitle tracks once prepared, added ones included.</summary>
+    public IReadOnlyList<MediaTrack> SubtitleTracks => IsPrepared && _backend is { } b ? b.SubtitleTracks : Array.Empty<MediaTrack>();
+
+    /// <summary>The chosen audio track's id; -1 without one.</summary>
+    public int AudioTrack
+    {
+        get => _backend?.AudioTrack ?? -1;
+        set
+        {
+            if (_backend is { } b)
+            {
+                b.AudioTrack = value;
+            }
+        }
+    }
+
+    /// <summary>The id of the subtitles drawn into the picture; -1 for none.</summary>
+    public int SubtitleTrack
+    {
+        get => _backend?.SubtitleTrack ?? -1;
+        set
+        {
+            if (_backend is { } b)
+            {
+                b.SubtitleTrack = value;
+            }
+        }
+    }
+
+    /// <summary>Playback speed, 1 for normal, kept between 0.25 and 4.</summary>
+    public float Rate
+    {
+        get => _backend?.Rate ?? 1;
+        set
+        {
+            if (Backend() is { } b)
+            {
+                b.Rate = Math.Clamp(value, 0.25f, 4f);
+            }
+        }
+    }
+
+    /// <summary>Adds subtitles (SubRip text) to the source's subtitle tracks under a language.</summary>
+    public void AddSubtitles(string language, string subRip) => Backend()?.AddSubtitles(language, subRip);
+
     /// <summary>Sequence of the newest decoded picture; 0 before the first or without a backend.</summary>
     public long FrameSequence => _backend?.FrameSequence ?? 0;
 

@@ -7,6 +7,7 @@ public sealed class ScriptedVideoBackend : IVideoBackend
 {
     private string? _error;
     private VideoFrame? _frame;
+    private int? _audioTrack;
 
     public string? Source { get; private set; }
 
@@ -27,6 +28,34 @@ public sealed class ScriptedVideoBackend : IVideoBackend
     public long FrameSequence => _frame?.Sequence ?? 0;
 
     public bool Disposed { get; private set; }
+
+    public List<MediaTrack> Audio { get; } = new();
+
+    public List<MediaTrack> Subtitles { get; } = new();
+
+    /// <summary>The subtitles added, as given.</summary>
+    public List<(string Language, string SubRip)> AddedSubtitles { get; } = new();
+
+    public IReadOnlyList<MediaTrack> AudioTracks => IsPrepared ? Audio : Array.Empty<MediaTrack>();
+
+    public IReadOnlyList<MediaTrack> SubtitleTracks => IsPrepared ? Subtitles : Array.Empty<MediaTrack>();
+
+    /// <summary>The first audio track until another is chosen, as a decoder plays.</summary>
+    public int AudioTrack
+    {
+        get => _audioTrack ?? (Audio.Count > 0 ? Audio[0].Id : -1);
+        set => _audioTrack = value;
+    }
+
+    public int SubtitleTrack { get; set; } = -1;
+
+    public float Rate { get; set; } = 1;
+
+    public void AddSubtitles(string language, string subRip)
+    {
+        AddedSubtitles.Add((language, subRip));
+        Subtitles.Add(new MediaTrack(100 + AddedSubtitles.Count, language, string.Empty));
+    }
 
     public void Open(string source)
     {

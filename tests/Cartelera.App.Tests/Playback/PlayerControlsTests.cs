@@ -122,15 +122,18 @@ public class PlayerControlsTests
     }
 
     [Fact]
-    public void Keys_PlayPauseSeekAndVolume_WithoutTouchingTheControlsVisibility()
+    public void Keys_PlayPauseSeekAndVolume_AndBringTheHiddenControlsBack()
     {
         using var host = FilmPlayer();
         var b = Prepare(host);
         host.Tap("Pantalla");
-        var before = Shown(host);
+        Assert.All(Shown(host), Assert.False);
 
+        // The key keeps its action and the controls come back through the toggle.
         host.PressKey(Key.Space);
         Assert.False(b.IsPlaying);
+        Assert.All(Shown(host), Assert.True);
+        Assert.Equal(2, host.Screen.FindComponent<ControlsHandler>()!.counter);
         host.PressKey(Key.Space);
         Assert.True(b.IsPlaying);
 
@@ -146,7 +149,10 @@ public class PlayerControlsTests
         host.PressKey(Key.Down);
         host.PressKey(Key.Down);
         Assert.Equal(0.8f, b.Volume, 3);
-        Assert.Equal(before, Shown(host));
+
+        // Shown controls stay as they are.
+        Assert.All(Shown(host), Assert.True);
+        Assert.Equal(2, host.Screen.FindComponent<ControlsHandler>()!.counter);
     }
 
     [Fact]

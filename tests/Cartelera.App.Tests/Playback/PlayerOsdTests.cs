@@ -12,32 +12,29 @@ public class PlayerOsdTests
 {
     private static Slider VolumeSlider(Platform.Testing.TestHost host) => host.Find("Deslizador")!.GetComponent<Slider>()!;
 
-    [Fact]
-    public void KeysWhileTheControlsAreHidden_SayWhatTheyDid_AndTheNoticeGoes()
+    [Theory]
+    [InlineData(Key.Right, "+10 s")]
+    [InlineData(Key.Left, "−10 s")]
+    [InlineData(Key.Down, "Volumen 90 %")]
+    [InlineData(Key.Space, "II  Pausa")]
+    public void AKeyWhileTheControlsAreHidden_SaysWhatItDid_AndTheNoticeGoes(Key key, string said)
     {
         using var host = FilmPlayer();
-        var b = Prepare(host);
+        Prepare(host);
         host.StepSeconds(6);
         Assert.False(host.Find("Botones")!.ShownSelf);
         var notice = host.Find("AvisoTecla")!;
         Assert.False(notice.ShownSelf);
 
-        host.PressKey(Key.Right);
+        host.PressKey(key);
         Assert.True(notice.ShownSelf);
-        Assert.Contains("+10 s", host.ShownTexts());
-        host.PressKey(Key.Left);
-        Assert.Contains("−10 s", host.ShownTexts());
-        host.PressKey(Key.Down);
-        Assert.Contains("Volumen 90 %", host.ShownTexts());
-        host.PressKey(Key.Space);
-        Assert.False(b.IsPlaying);
-        Assert.Contains("II  Pausa", host.ShownTexts());
+        Assert.Contains(said, host.ShownTexts());
+        Assert.True(host.Find("Botones")!.ShownSelf);
 
         host.StepSeconds(PlayerOsd.ShowSeconds + 0.1);
         Assert.False(notice.ShownSelf);
 
         // With the controls up they say it themselves.
-        host.Tap("Pantalla");
         host.PressKey(Key.Right);
         Assert.False(notice.ShownSelf);
     }

@@ -112,6 +112,9 @@ public sealed class CommandLineTests
     [InlineData("serve", "--puerto", "1")]
     [InlineData("serve", "--db", "x.db", "--postgres", "Host=127.0.0.1")]
     [InlineData("serve", "--drain-seconds", "pronto")]
+    [InlineData("serve", "--max-connections", "0")]
+    [InlineData("serve", "--max-connections", "-5")]
+    [InlineData("serve", "--max-connections", "99999999")]
     [InlineData("import", "--db", "x.db", "--postgres", "Host=127.0.0.1", "--file", "x.json")]
     public async Task BadUsage_ExitsWithUsage(params string[] args)
     {

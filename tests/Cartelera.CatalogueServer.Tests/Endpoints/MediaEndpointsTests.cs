@@ -46,6 +46,26 @@ public sealed class MediaEndpointsTests : IClassFixture<FixtureServerFixture>
         Assert.Equal(file[(int)from..(int)(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("clip07.mp4", 200, "es|clip07.es.srt\n")]
+    [InlineData("clip01.mp4", 404, "")]
+    [InlineData("absent.mp4", 404, "")]
+    [InlineData("..%2Fclip07.mp4", 404, "")]
+    public async Task SubtitleIndex_ListsTheFilesBesideAMediaFile_Or404(string name, int status, string body)
+    {
+        using var response = await _server.Client.GetAsync("/media/" + name + ".subtitulos");
+
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status == 200)
+        {
+            Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(body, await response.Content.ReadAsStringAsync());
+            using var file = await _server.Client.GetAsync("/media/clip07.es.srt");
+            Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+            Assert.Contains("-->", await file.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task RangePastTheEnd_IsNotSatisfiable()
     {

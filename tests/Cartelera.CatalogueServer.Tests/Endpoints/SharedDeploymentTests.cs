@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
 using Cartelera.CatalogueServer.Cli;
 using Cartelera.CatalogueServer.Tests.TestSupport;
 
 namespace Cartelera.CatalogueServer.Tests.Endpoints;
 
 /// <summary>Two instances on one PostgreSQL database behind nginx with the documented configuration.</summary>
+[Collection(LoadCollection.Name)]
 public sealed class SharedDeploymentTests
 {
     private const string FilmList = "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php";
@@ -111,101 +111,90 @@ public sealed class SharedDeploymentTests
         var nginxPort = NginxServer.FreePort();
         await using var other = await RunningServer.StartAsync("catalogue.json", o => o.PublicBaseUrl = $"http://127.0.0.1:{nginxPort}", Store.Postgres);
         var port = NginxServer.FreePort();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Cartelera.CatalogueServer.dll");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[]
-        {
-            dll, "serve", "--listen", $"http://127.0.0.1:{port}", "--public-url", $"http://127.0.0.1:{nginxPort}",
+        using var serve = await ServeProcess.StartAsync(
+        [
+            "--listen", $"http://127.0.0.1:{port}", "--public-url", $"http://127.0.0.1:{nginxPort}",
             "--postgres", other.Options.PostgresConnectionString!, "--data", Path.Combine(other.Directory, "serve-data"), "--drain-seconds", "1.5",
-        })
-        {
-            info.ArgumentList.Add(a);
-        }
+        ]);
+        await using var nginx = await NginxServer.StartAsync([port, other.Host.ListeningUrl.Port], nginxPort);
+        using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+        using var client = new HttpClient { BaseAddress = nginx.Url };
+        Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync(CatalogueServerHost.HealthPath)).StatusCode);
 
-        using var serve = Process.Start(info)!;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var listening = new TaskCompletionSource();
-        serve.OutputDataReceived += (_, e) =>
+        // Load through nginx on paths it does not cache yet, so both instances keep answering.
+        using var stop = new CancellationTokenSource();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var answered = 0;
+        var load = Enumerable.Range(0, 8).Select(worker => Task.Run(async () =>
         {
-            if (e.Data is { } line)
+            for (var n = 0; !stop.IsCancellationRequested; n++)
             {
-                lines.Enqueue(line);
-                if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+                // The info record: the lists are paced per client address, and these workers share one.
+                using var response = await client.GetAsync($"/BaseDatos/PeliculasGenerosEnlaces.php?peli=LaCasaDelLago&w={worker}&n={n}");
+                Interlocked.Increment(ref answered);
+                if (response.StatusCode != HttpStatusCode.OK)
                 {
-                    listening.TrySetResult();
+                    failures.Enqueue($"{(int)response.StatusCode}");
                 }
             }
-        };
-        serve.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lines.Enqueue(line); };
-        serve.BeginOutputReadLine();
-        serve.BeginErrorReadLine();
-        try
+        })).ToList();
+
+        await Task.Delay(300);
+        serve.Terminate();
+
+        // Out of /health at once, while the catalogue paths still answer on that instance.
+        var drained = false;
+        for (var i = 0; i < 50 && !drained; i++)
         {
-            await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            await using var nginx = await NginxServer.StartAsync([port, other.Host.ListeningUrl.Port], nginxPort);
-            using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
-            using var client = new HttpClient { BaseAddress = nginx.Url };
-            Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync(CatalogueServerHost.HealthPath)).StatusCode);
-
-            // Load through nginx on paths it does not cache yet, so both instances keep answering.
-            using var stop = new CancellationTokenSource();
-            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            var answered = 0;
-            var load = Enumerable.Range(0, 8).Select(worker => Task.Run(async () =>
+            using var health = await direct.GetAsync(CatalogueServerHost.HealthPath);
+            drained = health.StatusCode == HttpStatusCode.ServiceUnavailable;
+            if (!drained)
             {
-                for (var n = 0; !stop.IsCancellationRequested; n++)
-                {
-                    using var response = await client.GetAsync($"{FilmList}?w={worker}&n={n}");
-                    Interlocked.Increment(ref answered);
-                    if (response.StatusCode != HttpStatusCode.OK)
-                    {
-                        failures.Enqueue($"{(int)response.StatusCode}");
-                    }
-                }
-            })).ToList();
-
-            await Task.Delay(300);
-            Assert.Equal(0, Kill(serve.Id, 15));
-
-            // Out of /health at once, while the catalogue paths still answer on that instance.
-            var drained = false;
-            for (var i = 0; i < 50 && !drained; i++)
-            {
-                using var health = await direct.GetAsync(CatalogueServerHost.HealthPath);
-                drained = health.StatusCode == HttpStatusCode.ServiceUnavailable;
-                if (!drained)
-                {
-                    await Task.Delay(20);
-                }
-            }
-
-            Assert.True(drained, "/health did not turn 503 on SIGTERM");
-            using (var stillServing = await direct.GetAsync(FilmList))
-            {
-                Assert.Equal(HttpStatusCode.OK, stillServing.StatusCode);
-            }
-
-            Assert.True(serve.WaitForExit(20_000), "serve did not stop");
-            await Task.Delay(300);
-            await stop.CancelAsync();
-            await Task.WhenAll(load);
-
-            Assert.Equal(0, serve.ExitCode);
-            Assert.Contains("Stopped.", lines);
-            Assert.Empty(failures);
-            Assert.True(answered > 50, $"only {answered} requests went through");
-        }
-        finally
-        {
-            if (!serve.HasExited)
-            {
-                serve.Kill();
+                await Task.Delay(20);
             }
         }
+
+        Assert.True(drained, "/health did not turn 503 on SIGTERM");
+        using (var stillServing = await direct.GetAsync(FilmList))
+        {
+            Assert.Equal(HttpStatusCode.OK, stillServing.StatusCode);
+        }
+
+        Assert.True(serve.Process.WaitForExit(20_000), "serve did not stop");
+        await Task.Delay(300);
+        await stop.CancelAsync();
+        await Task.WhenAll(load);
+
+        Assert.Equal(0, serve.Process.ExitCode);
+        Assert.Contains("Stopped.", serve.Lines);
+        Assert.Empty(failures);
+        Assert.True(answered > 50, $"only {answered} requests went through");
     }
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
+    [Fact]
+    public async Task ServeKilled_NoCatalogueRequestThroughNginxFails()
+    {
+        var nginxPort = NginxServer.FreePort();
+        await using var other = await RunningServer.StartAsync("catalogue.json", o => o.PublicBaseUrl = $"http://127.0.0.1:{nginxPort}", Store.Postgres);
+        var port = NginxServer.FreePort();
+        using var serve = await ServeProcess.StartAsync(
+        [
+            "--listen", $"http://127.0.0.1:{port}", "--public-url", $"http://127.0.0.1:{nginxPort}",
+            "--postgres", other.Options.PostgresConnectionString!, "--data", Path.Combine(other.Directory, "serve-data"),
+        ]);
+        await using var nginx = await NginxServer.StartAsync([port, other.Host.ListeningUrl.Port], nginxPort);
+        using var client = new HttpClient { BaseAddress = nginx.Url, Timeout = TimeSpan.FromSeconds(20) };
+
+        // Paths new to nginx's cache, so both instances take their share until one is killed mid-request.
+        await using var load = new LoadRun(client, 16, (worker, n) => $"/BaseDatos/LlenarCapis.php?serie=Abc&temp=1&w={worker}&n={n}", TimeSpan.FromSeconds(30));
+        await Task.Delay(1000);
+        serve.Process.Kill();
+        await Task.Delay(2000);
+        await load.StopAsync();
+
+        Assert.Empty(load.Failures);
+        Assert.True(load.Requests > 500, $"only {load.Requests} requests went through");
+    }
 
     private static async Task<(HttpStatusCode Status, byte[] Body, string? ETag)> GetAsync(HttpClient client, string path)
     {

@@ -8,10 +8,11 @@ namespace Cartelera.CatalogueServer.Tests.TestSupport;
 
 /// <summary>
 /// A real PostgreSQL (the system's package) with a cluster of its own in a temporary folder, on a free loopback
-/// port, started on first use and stopped when the test run ends. As root the server runs as the "postgres" user
-/// (or "nobody"), which owns the folder. Each caller gets a database of its own.
+/// port. The shared one is started on first use and stopped when the test run ends; one started with
+/// <see cref="StartNewAsync"/> (and its streaming standby) is stopped by its owner. As root the server runs as the
+/// "postgres" user (or "nobody"), which owns the folder. Each caller gets a database of its own.
 /// </summary>
-public sealed class PostgresServer
+public sealed class PostgresServer : IAsyncDisposable
 {
     private const string User = "cartelera";
 
@@ -19,14 +20,21 @@ public sealed class PostgresServer
 
     private readonly Process _process;
     private readonly string _directory;
+    private readonly string _bin;
+    private readonly string? _account;
     private int _databases;
 
-    private PostgresServer(Process process, string directory, int port)
+    private PostgresServer(Process process, string directory, int port, string bin, string? account)
     {
         _process = process;
         _directory = directory;
+        _bin = bin;
+        _account = account;
         Port = port;
     }
+
+    /// <summary>Whether the server process has ended.</summary>
+    public bool HasExited => _process.HasExited;
 
     public int Port { get; }
 
@@ -51,17 +59,14 @@ public sealed class PostgresServer
         return ConnectionString(name);
     }
 
-    private static async Task<PostgresServer> StartAsync()
+    private static Task<PostgresServer> StartAsync() => StartNewAsync(stopAtExit: true);
+
+    /// <summary>A cluster of its own (a primary that a standby can follow); the caller disposes it.</summary>
+    public static async Task<PostgresServer> StartNewAsync(bool stopAtExit = true)
     {
         var bin = FindBinaries();
         var account = Environment.UserName == "root" ? FindAccount() : null;
-        var directory = Path.Combine(Path.GetTempPath(), "cartelera-pg-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(directory);
-        if (account is not null)
-        {
-            await RunAsync("chown", [account, directory]);
-        }
-
+        var directory = await OwnFolderAsync(account);
         var data = Path.Combine(directory, "data");
         var init = await RunAsync(
             Path.Combine(bin, "initdb"),
@@ -72,6 +77,67 @@ public sealed class PostgresServer
             throw new InvalidOperationException("initdb failed: " + init.Output);
         }
 
+        return await RunClusterAsync(bin, account, directory, stopAtExit);
+    }
+
+    /// <summary>
+    /// A streaming standby of this server: a base backup taken over the replication protocol, started on a port
+    /// of its own; it follows every commit until it is promoted.
+    /// </summary>
+    public async Task<PostgresServer> StartStandbyAsync()
+    {
+        var directory = await OwnFolderAsync(_account);
+        var backup = await RunAsync(
+            Path.Combine(_bin, "pg_basebackup"),
+            ["-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", User,
+             "-D", Path.Combine(directory, "data"), "-R", "-X", "stream", "--checkpoint=fast", "--no-sync"],
+            _account);
+        if (backup.ExitCode != 0)
+        {
+            throw new InvalidOperationException("pg_basebackup failed: " + backup.Output);
+        }
+
+        return await RunClusterAsync(_bin, _account, directory, stopAtExit: true);
+    }
+
+    /// <summary>Makes a standby the primary (and waits until it takes writes).</summary>
+    public async Task PromoteAsync()
+    {
+        await using var connection = new NpgsqlConnection(AdminConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT pg_promote(true, 30);";
+        await command.ExecuteScalarAsync();
+    }
+
+    /// <summary>A fast shutdown (clients cut, the cluster left clean), the folder kept.</summary>
+    public Task StopAsync()
+    {
+        Stop(deleteFolder: false);
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Stop();
+        return ValueTask.CompletedTask;
+    }
+
+    private static async Task<string> OwnFolderAsync(string? account)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "cartelera-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(directory);
+        if (account is not null)
+        {
+            await RunAsync("chown", [account, directory]);
+        }
+
+        return directory;
+    }
+
+    private static async Task<PostgresServer> RunClusterAsync(string bin, string? account, string directory, bool stopAtExit)
+    {
+        var data = Path.Combine(directory, "data");
         for (var attempt = 0; ; attempt++)
         {
             var port = FreePort();
@@ -81,10 +147,14 @@ public sealed class PostgresServer
                  "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off",
                  "-c", "full_page_writes=off", "-c", "max_connections=300", "-c", "shared_buffers=32MB"],
                 account);
-            var server = new PostgresServer(process, directory, port);
+            var server = new PostgresServer(process, directory, port, bin, account);
             if (await server.WaitReadyAsync(TimeSpan.FromSeconds(20)))
             {
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
+                if (stopAtExit)
+                {
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
+                }
+
                 return server;
             }
 
@@ -118,6 +188,11 @@ public sealed class PostgresServer
 
     private void Stop(bool deleteFolder = true)
     {
+        if (deleteFolder && !Directory.Exists(_directory))
+        {
+            return;
+        }
+
         try
         {
             if (!_process.HasExited)

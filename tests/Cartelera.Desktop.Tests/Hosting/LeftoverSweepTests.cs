@@ -32,6 +32,13 @@ public sealed class LeftoverSweepTests : IDisposable
             Directory.CreateDirectory(Path.Combine(_temp, d, "profile"));
         }
 
+        string[] deadSubtitles = { "cartelera-sub-41-0123456789abcdef0123456789abcdef.srt" };
+        string[] keptSubtitles = { "cartelera-sub-42-0123456789abcdef0123456789abcdef.srt", "cartelera-sub-41-x.srt", "cartelera-sub-41-0123456789abcdef0123456789abcdef.srt.txt" };
+        foreach (var f in deadSubtitles.Concat(keptSubtitles))
+        {
+            File.WriteAllText(Path.Combine(_temp, f), "1");
+        }
+
         var memory = new MemoryLogSink();
         var log = new DiagnosticLog();
         log.AddSink(memory);
@@ -41,6 +48,8 @@ public sealed class LeftoverSweepTests : IDisposable
         Assert.All(kept, f => Assert.True(File.Exists(Path.Combine(_data, f)), f));
         Assert.All(deadProfiles, d => Assert.False(Directory.Exists(Path.Combine(_temp, d)), d));
         Assert.All(keptProfiles, d => Assert.True(Directory.Exists(Path.Combine(_temp, d)), d));
-        Assert.Contains("[platform] removed 4 leftovers of earlier runs", memory.Lines);
+        Assert.All(deadSubtitles, f => Assert.False(File.Exists(Path.Combine(_temp, f)), f));
+        Assert.All(keptSubtitles, f => Assert.True(File.Exists(Path.Combine(_temp, f)), f));
+        Assert.Contains("[platform] removed 5 leftovers of earlier runs", memory.Lines);
     }
 }

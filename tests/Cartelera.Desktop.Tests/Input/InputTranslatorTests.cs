@@ -40,6 +40,9 @@ public class InputTranslatorTests
     [InlineData((int)KeyboardKey.Escape, KeyModifiers.None, Key.Escape)]
     [InlineData((int)KeyboardKey.Seven, KeyModifiers.None, (Key)'7')]
     [InlineData((int)KeyboardKey.Home, KeyModifiers.Alt, Key.Home)]
+    [InlineData((int)KeyboardKey.LeftBracket, KeyModifiers.None, Key.LeftBracket)]
+    [InlineData((int)KeyboardKey.RightBracket, KeyModifiers.None, Key.RightBracket)]
+    [InlineData((int)KeyboardKey.S, KeyModifiers.None, Key.S)]
     public void Read_MapsKeysWithTheModifiersHeld(int code, KeyModifiers mods, Key expected)
     {
         if (mods.HasFlag(KeyModifiers.Shift))

@@ -23,6 +23,28 @@ public sealed class PlaybackClockTests
         Assert.Equal(0.8, c.Read(10.6), 9);
     }
 
+    [Fact]
+    public void AtTwiceTheSpeed_RunsTwiceAsFast_FromWhereItWasWhenTheSpeedChanged()
+    {
+        var c = new PlaybackClock { Length = 100 };
+        c.Start(now: 0);
+        Assert.Equal(0.5, c.Read(0.5), 9);
+        c.SetRate(2, now: 0.5);
+        Assert.Equal(0.5, c.Read(0.5), 9);
+        Assert.Equal(1.5, c.Read(1.0), 9);
+
+        // A report at the same speed keeps it smooth; half the speed goes on from where it stands.
+        c.Report(1.4, stamp: 1.0, now: 1.0);
+        Assert.Equal(1.6, c.Read(1.1), 9);
+        c.SetRate(0.5, now: 1.1);
+        Assert.Equal(1.7, c.Read(1.3), 9);
+
+        // Twice the speed may run twice as far past the last report before it stops.
+        c.SetRate(2, now: 1.3);
+        c.Report(1.7, stamp: 1.3, now: 1.3);
+        Assert.Equal(1.7 + (2 * PlaybackClock.MaxLead), c.Read(10), 9);
+    }
+
     [Theory]
     [InlineData(5.0, 5.0)]
     [InlineData(0.0, 0.0)]

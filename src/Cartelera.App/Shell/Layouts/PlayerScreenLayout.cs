@@ -55,9 +55,19 @@ public static class PlayerScreenLayout
         panelAdmob.Hide();
 
         var handler = manager.AddComponent(new ControlsHandler { video = video, panelAdmob = panelAdmob, panelVideo = panelVideo });
+        var showOnInput = new ShowControlsOnInput { controls = handler };
         var tapArea = root.AddChild("Pantalla");
         tapArea.Layout.Fill();
-        tapArea.AddComponent(new Button()).OnTapped(handler.ShowHideControls);
+
+        // Tab and the arrows pass the video by: it is the pointer's way to the controls.
+        tapArea.AddComponent(new Button { Selectable = false }).OnTapped(showOnInput.NoteTap).OnTapped(handler.ShowHideControls);
+
+        // Drawn over the picture while paused, under the controls.
+        var pauseMark = Ui.Panel(root, "MarcaPausa", (DesignCanvas.Width - 120) / 2, (DesignCanvas.Height - 120) / 2, 120, 120, new Rgba(0, 0, 0, 150), 60);
+        pauseMark.GetComponent<ImageElement>()!.BlocksPointer = false;
+        Ui.Panel(pauseMark, "Barra1", 38, 32, 16, 56, Look.Text, 3).GetComponent<ImageElement>()!.BlocksPointer = false;
+        Ui.Panel(pauseMark, "Barra2", 66, 32, 16, 56, Look.Text, 3).GetComponent<ImageElement>()!.BlocksPointer = false;
+        pauseMark.Hide();
 
         var hintObject = Ui.Panel(root, "TextoAyuda", 140, DesignCanvas.Height - 250, DesignCanvas.Width - 280, 64, new Rgba(16, 16, 20, 200), 12);
         var hintLabel = Ui.Label(hintObject, "Texto", string.Empty, 20, 0, DesignCanvas.Width - 360, 64, 17, TextAlign.Center);
@@ -94,16 +104,38 @@ public static class PlayerScreenLayout
         audioVolume.ValueChanged += _ => track.Volume();
 
         var buttons = root.AddChild("Botones");
-        buttons.Layout.At((DesignCanvas.Width - 300) / 2, DesignCanvas.Height - 56, 300, 46);
+        buttons.Layout.At(40, DesignCanvas.Height - 56, 860, 46);
         var play = Ui.TextButton(buttons, "Reproducir", "▶  Reproducir", 0, 0, 170, 46, video.Play, Look.Accent, 18);
         var pause = Ui.TextButton(buttons, "Pausa", "II  Pausa", 0, 0, 170, 46, video.Pause, Look.Accent, 18);
         Ui.TextButton(buttons, "Avanzar", "+2 s", 186, 0, 100, 46, loader.AdvanceTwoSeconds, Look.Chip, 18);
         loader.playButton = play.GetComponent<Button>();
         loader.pauseButton = pause.GetComponent<Button>();
 
+        // The notice component comes last (it reads what the keys did); the choices reach it through this.
+        PlayerOsd? osd = null;
+        void Say(string text) => osd?.Say(text);
+        string titleKey = chapter ? new SeriesList(screen.Runtime).State.currentSerie : new MoviesList(screen.Runtime).State.currentMovie;
+        var tracks = root.AddComponent(new PlayerTracks { video = video, titleKey = titleKey, say = Say });
+        var speed = root.AddComponent(new PlayerSpeed { video = video, say = Say });
+        var menus = new List<PlayerMenu>();
+        PlayerMenu BarMenu(string name, string caption, float x, float w, float listWidth, Func<IReadOnlyList<PlayerMenuItem>> items)
+        {
+            var menu = new PlayerMenu { x = x, width = listWidth, items = items, group = menus };
+            var opener = Ui.TextButton(buttons, name, caption, x, 0, w, 46, menu.Toggle, Look.Chip, 17);
+            menu.opener = opener;
+            menu.panel = Ui.Panel(buttons, "Menu" + name, x, -100, listWidth, 100, Look.Panel, 12);
+            menus.Add(menu);
+            return menu;
+        }
+
+        BarMenu("Audio", "Audio", 310, 130, 300, tracks.AudioItems);
+        BarMenu("Subtitulos", "Subtítulos", 456, 160, 300, tracks.SubtitleItems);
+        var speedMenu = BarMenu("Velocidad", "Velocidad 1×", 632, 210, 210, speed.Items);
+        speed.caption = speedMenu.opener!.FindChild("Texto")!.GetComponent<TextLabel>();
+
         var topButtons = Ui.Panel(root, "BotonesSuperiores", 0, 0, DesignCanvas.Width, 72, new Rgba(0, 0, 0, 150));
         topButtons.GetComponent<ImageElement>()!.BlocksPointer = false;
-        Ui.TextButton(topButtons, "Volver", "←  Volver", 20, 16, 120, 40, () => navigation.LoadScene(backScreen), Look.Chip, 18);
+        var back = Ui.TextButton(topButtons, "Volver", "←  Volver", 20, 16, 120, 40, () => navigation.LoadScene(backScreen), Look.Chip, 18);
         var heading = Ui.Label(topButtons, "Titulo", title, 160, 0, DesignCanvas.Width - 320, 72, 22);
         heading.Bold = true;
 
@@ -141,13 +173,27 @@ public static class PlayerScreenLayout
         loader.askResumePanel = ask;
         prompts.Add(ask);
 
-        root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen });
+        prompts.AddRange(menus.Select(m => m.panel!));
+        root.AddComponent(new PlayerKeys { video = video, loadLinkVideo = loader, audioVolume = audioVolume, prompts = prompts, backScreen = backScreen, tracks = tracks, speed = speed });
+
+        // After the player's keys, so a key that closes a menu does not act as well.
+        foreach (var menu in menus)
+        {
+            root.AddComponent(menu);
+        }
+
+        root.AddComponent(new PauseMark { video = video, mark = pauseMark, prompts = prompts });
+        root.AddComponent(new SubtitleIndex { video = video });
+        root.AddComponent(new VideoEnd { video = video, controls = handler, loader = loader, film = !chapter, backControl = back });
 
         // What a key did, said over the video while the controls are hidden.
-        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 260) / 2, 96, 260, 56, new Rgba(16, 16, 20, 210), 14);
+        var notice = Ui.Panel(root, "AvisoTecla", (DesignCanvas.Width - 480) / 2, 96, 480, 56, new Rgba(16, 16, 20, 210), 14);
         notice.GetComponent<ImageElement>()!.BlocksPointer = false;
-        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 260, 56, 22, TextAlign.Center);
+        var noticeText = Ui.Label(notice, "Texto", string.Empty, 0, 0, 480, 56, 22, TextAlign.Center);
         noticeText.Bold = true;
-        root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
+        osd = root.AddComponent(new PlayerOsd { controls = handler, video = video, audioVolume = audioVolume, notice = notice, noticeText = noticeText });
+
+        // Last of the key handlers: a key does its own work first, then brings the controls back.
+        root.AddComponent(showOnInput);
     }
 }

@@ -75,6 +75,7 @@ public static class SeriesChaptersEmptyTemplate
 
         row.AddComponent(new ChapterRowView { record = record, synopsis = synopsis });
         SavedChapterMark.Add(row, record, 270, 13);
+        WatchedChapterMark.Add(row, 430, 13);
         row.Hide();
         return row;
     }

@@ -457,6 +457,7 @@ internal sealed class CatalogueValidator
             var name = link[LocalPrefix.Length..];
             problem = !allowLocal ? "is a local link, which only a chapter can have"
                 : !Media.MediaLibrary.IsValidName(name) || name.Contains("sharepoint", StringComparison.Ordinal) ? $"names a local file \"{name}\" that is not a plain file name"
+                : !LocalVideoNames.IsVideo(name) ? $"names a local file \"{name}\" without a video extension ({string.Join(" ", LocalVideoNames.Extensions)}); the app plays no other"
                 : null;
         }
         else if (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal) || link.StartsWith(PublicLinks.MediaTlsPrefix, StringComparison.Ordinal))

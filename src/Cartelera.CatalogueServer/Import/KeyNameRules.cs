@@ -16,6 +16,9 @@ public static class KeyNameRules
     /// </summary>
     public const int MaxLength = 200;
 
+    /// <summary>The app names its saved chapters so; a title of that name could take one's place.</summary>
+    public const string SavedChapterPrefix = "capitulo-";
+
     private const string Forbidden = "|&#+%?/\\";
 
     // Precomposed only: a letter written as a base and a combining accent would name another file and link.
@@ -56,6 +59,11 @@ public static class KeyNameRules
             {
                 return $"the key name holds \"{c}\"";
             }
+        }
+
+        if (key.StartsWith(SavedChapterPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"the key name \"{key}\" begins with \"{SavedChapterPrefix}\", which the app keeps for its saved chapters";
         }
 
         var reserved = Reserved.FirstOrDefault(r => string.Equals(r, key, StringComparison.OrdinalIgnoreCase));

@@ -102,7 +102,7 @@ public sealed class PreferenceStore
     {
         // The main thread only copies the entries; the writer turns them into the file's text.
         var entries = _values.ToArray();
-        files.Write(_path, () => Serialize(entries), $"preferences not written to {_path}", absentOnFailure: false);
+        files.Write(_path, () => Serialize(entries), $"preferences not written to {_path}", absentOnFailure: false, keepWhenFull: true);
     }
 
     private static byte[] Serialize(KeyValuePair<string, Entry>[] entries)

@@ -117,7 +117,8 @@ public sealed class SystemHttpTransport : IHttpTransport
     /// <summary>A body of an announced length, read straight into the array that is handed over.</summary>
     private static async Task<HttpTransportResult> ReadAnnounced(Stream stream, int length, IProgress<float> progress, int status, CancellationToken cancel)
     {
-        var bytes = new byte[length];
+        // On the pinned heap: a poster's body lives as long as its screen, and there no young collection copies it.
+        var bytes = GC.AllocateUninitializedArray<byte>(length, pinned: true);
         int filled = 0;
         while (filled < length)
         {

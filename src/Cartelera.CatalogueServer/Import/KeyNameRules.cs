@@ -10,6 +10,16 @@ public static class KeyNameRules
     public static readonly IReadOnlyList<string> Reserved = ["listaPelis", "listaSeries", "sample", "Vacio"];
 
     /// <summary>
+    /// The app's own preference keys: a film's position key is its bare key name, so a key name equal to one of
+    /// these would overwrite it (compared exactly, as the preference store does).
+    /// </summary>
+    public static readonly IReadOnlyList<string> AppPreferenceKeys =
+        ["count", "qualified", "returned", "ScrollValue", "EscenaAnterior", "peliUno", "peliDos", "peliTres", "peliCuatro", "peliCinco"];
+
+    /// <summary>Prefixes of the app's favourite keys ("FavoriteMovie" + key name).</summary>
+    public static readonly IReadOnlyList<string> AppPreferencePrefixes = ["FavoriteMovie", "FavoriteSerie"];
+
+    /// <summary>
     /// The longest key name, in UTF-8 bytes (a Spanish letter takes two). The app's longest file name from a key
     /// is the temporary file of a series' genre file, "." + "Serie" + key + ".txt" + ".XXXXXXXX.tmp" (key + 23
     /// bytes); 200 keeps every such name well under the 255 bytes a file name can have.
@@ -66,7 +76,14 @@ public static class KeyNameRules
             return $"the key name \"{key}\" begins with \"{SavedChapterPrefix}\", which the app keeps for its saved chapters";
         }
 
-        var reserved = Reserved.FirstOrDefault(r => string.Equals(r, key, StringComparison.OrdinalIgnoreCase));
+        if (key.Contains("..", StringComparison.Ordinal))
+        {
+            return "the key name holds \"..\" (the app will not name a file after it)";
+        }
+
+        var reserved = Reserved.FirstOrDefault(r => string.Equals(r, key, StringComparison.OrdinalIgnoreCase))
+            ?? AppPreferenceKeys.FirstOrDefault(r => string.Equals(r, key, StringComparison.Ordinal))
+            ?? AppPreferencePrefixes.FirstOrDefault(r => key.StartsWith(r, StringComparison.Ordinal));
         return reserved is null ? null : $"the key name \"{key}\" is reserved (\"{reserved}\" is one of the app's own names)";
     }
 }

@@ -31,12 +31,14 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
 
     private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
+    private readonly MediaRelay _relay;
     private readonly LibVlcLogFolder _folder;
 
     private LibVlcVideoBackendFactory(Task<LibVLC> libVlc, DiagnosticLog log, LibVlcLogFolder folder)
     {
         _libVlc = libVlc;
         _log = log;
+        _relay = new MediaRelay(log);
         _folder = folder;
     }
 
@@ -91,11 +93,12 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     /// </summary>
     public bool SharedFrames { get; set; }
 
-    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, SharedFrames);
+    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, _relay, SharedFrames);
 
     /// <summary>Frees the shared instance; dispose every backend first.</summary>
     public void Dispose()
     {
+        _relay.Dispose();
         try
         {
             _libVlc.GetAwaiter().GetResult().Dispose();

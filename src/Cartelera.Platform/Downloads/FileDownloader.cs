@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Cartelera.Platform.Http;
 using Cartelera.Platform.Privacy;
 using Cartelera.Platform.Storage;
 
@@ -23,7 +24,7 @@ public sealed class FileDownloader : IDisposable
     private readonly HttpClient _client;
 
     public FileDownloader()
-        : this(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(20) })
+        : this(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(20), AllowAutoRedirect = false })
     {
     }
 
@@ -89,14 +90,7 @@ public sealed class FileDownloader : IDisposable
         download.ResumedFrom = have;
         download.SetReceived(have);
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        if (have > 0)
-        {
-            request.Headers.Range = new RangeHeaderValue(have, null);
-            request.Headers.TryAddWithoutValidation("If-Range", validator);
-        }
-
-        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SendFollowing(uri, have, validator, token).ConfigureAwait(false);
         long total;
         bool append;
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
@@ -212,6 +206,37 @@ public sealed class FileDownloader : IDisposable
         }
 
         Finish(download, have);
+    }
+
+    /// <summary>The answer at the end of the link's redirects, each hop to an http or https link only, at most five.</summary>
+    private async Task<HttpResponseMessage> SendFollowing(Uri uri, long have, string? validator, CancellationToken token)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (have > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(have, null);
+                request.Headers.TryAddWithoutValidation("If-Range", validator);
+            }
+
+            var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            if (hop == SystemHttpTransport.MaxRedirects)
+            {
+                throw new HttpRequestException($"more than {SystemHttpTransport.MaxRedirects} redirects");
+            }
+
+            if (!SystemHttpTransport.RedirectTarget(uri, location.OriginalString, out uri))
+            {
+                throw new HttpRequestException("redirect refused, not to an http or https link: " + location.OriginalString);
+            }
+        }
     }
 
     private static void Finish(FileDownload download, long size)

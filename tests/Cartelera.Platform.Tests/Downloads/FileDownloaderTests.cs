@@ -79,6 +79,39 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.False(File.Exists(Target + FileDownloader.PartSuffix));
     }
 
+    public static TheoryData<string, string, FileDownloadState> Redirects => new()
+    {
+        { "five hops", "/hop/6", FileDownloadState.Completed },
+        { "six hops", "/hop/7", FileDownloadState.Failed },
+        { "a loop", "/loop", FileDownloadState.Failed },
+        { "to a local file", "file:///etc/passwd", FileDownloadState.Failed },
+        { "to another scheme", "ftp://127.0.0.1/x", FileDownloadState.Failed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void RedirectsLeadToWebLinksOnly_AtMostFiveHops(string what, string first, FileDownloadState end)
+    {
+        using var peer = new Http.ScriptedPeer((path, s, cancel) =>
+        {
+            if (path.StartsWith("/hop/", StringComparison.Ordinal))
+            {
+                int left = int.Parse(path[5..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+                return left > 0
+                    ? Http.ScriptedPeer.Redirect(s, "/hop/" + left, cancel)
+                    : s.WriteAsync(StubHttpServer.Answer("HTTP/1.1 200 OK\nContent-Length: 5000\nConnection: close\n", File1), cancel).AsTask();
+            }
+
+            return Http.ScriptedPeer.Redirect(s, path == "/start" ? first : path, cancel);
+        });
+        var d = _downloader.Start(peer.Origin + (first.StartsWith('/') ? first : "/start"), Target);
+        Wait(d);
+
+        Assert.True(end == d.State, $"{what}: {d.State} ({d.Error})");
+        Assert.InRange(peer.Requests, 1, 6);
+        Assert.Equal(end == FileDownloadState.Completed, File.Exists(Target));
+    }
+
     public void Dispose()
     {
         _downloader.Dispose();

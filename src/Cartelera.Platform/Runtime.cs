@@ -462,26 +462,7 @@ public sealed class Runtime
         LayoutVersion++;
         VisualVersion++;
         _laidOutThisFrame = true;
-        RankWaitingRequests();
-    }
-
-    /// <summary>The makers of requests still waiting for the wire give them their ranks again, from the new places.</summary>
-    private void RankWaitingRequests()
-    {
-        foreach (var r in Http.Requests)
-        {
-            if (r.IsWaiting && r.Owner is IRanksRequests ranker && r.Owner is Component { IsEnded: false })
-            {
-                try
-                {
-                    r.Rank = ranker.RankOf(r);
-                }
-                catch (Exception e)
-                {
-                    ReportError($"ranking a request of {r.Owner.GetType().Name}", e);
-                }
-            }
-        }
+        RequestRanks.Refresh(this);
     }
 
     internal void Call(Component c, string step, Action<Component> action)

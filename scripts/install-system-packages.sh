@@ -12,13 +12,16 @@
 #                              fronts the catalogue server's instances in their tests and bench
 #   vlc-bin vlc-plugin-video-output
 #                              only with --bench: VLC's own player, the video bench's peer
+#   libjpeg-turbo-progs        only with --bench: cjpeg, which makes the hostile bench's progressive JPEGs
+#   afl++                      only with --fuzz: the fuzzer scripts/fuzz.sh runs (CI runs only its kept cases)
 # With --run only what the program itself needs is installed.
 set -euo pipefail
 pkgs=(libx11-6 libgl1 libvlc5 libvlccore9 vlc-plugin-base libvlc-dev libvlc-bin chromium fonts-dejavu-core)
 [ "${1:-}" = "--run" ] || pkgs+=(xvfb xdotool imagemagick x11-apps)
 [ "${1:-}" = "--run" ] || pkgs+=(ffmpeg nginx)
 [ "${1:-}" = "--run" ] || pkgs+=(postgresql wrk)
-[ "${1:-}" = "--bench" ] && pkgs+=(vlc-bin vlc-plugin-video-output)
+[ "${1:-}" = "--bench" ] && pkgs+=(vlc-bin vlc-plugin-video-output libjpeg-turbo-progs)
+[ "${1:-}" = "--fuzz" ] && pkgs+=(afl++)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

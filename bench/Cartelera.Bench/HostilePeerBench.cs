@@ -16,8 +16,14 @@ namespace Cartelera.Bench;
 /// <item>info: each info record is 5 MB (a valid head, then 870,000 genre fields), sent without a length;</item>
 /// <item>poster-padded: each poster a valid JPEG padded to 20 MB with comment segments;</item>
 /// <item>poster-huge: each poster a 1.5 MB JPEG of 16000×16000 pixels;</item>
-/// <item>poster-wide: each poster a JPEG of 11000×11000 pixels that fits the byte bound (the pixel bound's case).</item>
+/// <item>poster-wide: each poster a JPEG of 11000×11000 pixels that fits the byte bound (the pixel bound's case);</item>
+/// <item>poster-progressive: a progressive JPEG of 11000×11000 (refused: its coefficients alone are 363 MB), and
+/// poster-progressive-max one of 4500×4500, about the largest the bounds let through;</item>
+/// <item>poster-png, poster-gif, poster-webp: pictures of 4096×4096 (none an image to the app: the PNG is over the
+/// decode bound, GIF and WebP are no kind it takes), and poster-png-max a PNG of 3400×3400, which it takes;</item>
+/// <item>redirect-loop: every answer a redirect to itself; redirect-file: every answer a redirect to a local file.</item>
 /// </list>
+/// The last line, hostile.worst_over_fair_mb, is the largest peak of a hostile case less the fair answers' peak.
 /// </summary>
 public static class HostilePeerBench
 {
@@ -28,6 +34,7 @@ public static class HostilePeerBench
 
     public static void Run(string assetsDir, double seconds, IReadOnlyList<string> only, List<(string What, string Value)> rows)
     {
+        var peaks = new Dictionary<string, double>(StringComparer.Ordinal);
         var fairPoster = File.ReadAllBytes(Path.Combine(assetsDir, Desktop.Gallery.WidgetGallery.PosterAsset));
         var modes = new List<(string Name, Func<byte[]?> Poster, bool HostileInfo)>
         {
@@ -36,6 +43,14 @@ public static class HostilePeerBench
             ("poster-padded", () => Padded(fairPoster, 20 * 1024 * 1024), false),
             ("poster-huge", () => Ffmpeg(16000), false),
             ("poster-wide", () => Ffmpeg(11000), false),
+            ("poster-progressive", () => Progressive(11000), false),
+            ("poster-progressive-max", () => Progressive(4500), false),
+            ("poster-png", () => Ffmpeg(4096, "png"), false),
+            ("poster-png-max", () => Ffmpeg(3400, "png"), false),
+            ("poster-gif", () => Ffmpeg(4096, "gif"), false),
+            ("poster-webp", () => Ffmpeg(4096, "webp"), false),
+            ("redirect-loop", () => fairPoster, false),
+            ("redirect-file", () => fairPoster, false),
         };
 
         foreach (var (name, makePoster, hostileInfo) in modes)
@@ -48,19 +63,30 @@ public static class HostilePeerBench
             var poster = makePoster();
             if (poster is null)
             {
-                Console.Error.WriteLine($"hostile.{name}: skipped, ffmpeg could not make the poster");
+                Console.Error.WriteLine($"hostile.{name}: skipped, ffmpeg or cjpeg could not make the poster");
                 continue;
             }
 
             rows.Add(($"hostile.{name}.poster_bytes", poster.Length.ToString(s_inv)));
-            RunOne(name, poster, hostileInfo, seconds, rows);
+            var redirect = name switch
+            {
+                "redirect-loop" => "",
+                "redirect-file" => "file:///etc/passwd",
+                _ => null,
+            };
+            peaks[name] = RunOne(name, poster, hostileInfo, redirect, seconds, rows);
+        }
+
+        if (peaks.TryGetValue("fair", out var fair) && peaks.Count > 1)
+        {
+            rows.Add(("hostile.worst_over_fair_mb", peaks.Where(p => p.Key != "fair").Max(p => p.Value - fair).ToString("0", s_inv)));
         }
     }
 
-    private static void RunOne(string name, byte[] poster, bool hostileInfo, double seconds, List<(string, string)> rows)
+    private static double RunOne(string name, byte[] poster, bool hostileInfo, string? redirect, double seconds, List<(string, string)> rows)
     {
         var dataDir = Directory.CreateTempSubdirectory("cartelera-hostile-").FullName;
-        using var peer = new Peer(poster, hostileInfo);
+        using var peer = new Peer(poster, hostileInfo, redirect);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(System.AppContext.BaseDirectory, "Cartelera.Desktop.dll"));
         psi.Environment["CARTELERA_DATA_DIR"] = dataDir;
@@ -113,6 +139,7 @@ public static class HostilePeerBench
         rows.Add(($"hostile.{name}.log_kb", (logs / 1024.0).ToString("0", s_inv)));
         rows.Add(($"hostile.{name}.exit_code", program.ExitCode.ToString(s_inv)));
         Directory.Delete(dataDir, recursive: true);
+        return peakKb / 1024.0;
     }
 
     /// <summary>The JPEG with comment segments of 64 KB right after its first two bytes, up to the size asked.</summary>
@@ -134,34 +161,48 @@ public static class HostilePeerBench
         return output.ToArray();
     }
 
-    private static byte[]? Ffmpeg(int side)
+    private static byte[]? Ffmpeg(int side, string kind = "jpg")
     {
-        var path = Path.Combine(Path.GetTempPath(), $"cartelera-bench-{side}.jpg");
-        if (!File.Exists(path))
-        {
-            var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={side}x{side}", "-frames:v", "1", "-q:v", "31", path })
-            {
-                psi.ArgumentList.Add(a);
-            }
+        var path = Path.Combine(Path.GetTempPath(), $"cartelera-bench-{side}.{kind}");
+        var quality = kind == "jpg" ? new[] { "-q:v", "31" } : Array.Empty<string>();
+        return Made(path, "ffmpeg", ["-loglevel", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={side}x{side}", "-frames:v", "1", .. quality, path]) ? File.ReadAllBytes(path) : null;
+    }
 
-            try
-            {
-                using var p = Process.Start(psi)!;
-                p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0)
-                {
-                    return null;
-                }
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
+    /// <summary>A progressive JPEG (cjpeg, from the gray picture ffmpeg makes), which the decoder cannot shrink while decoding.</summary>
+    private static byte[]? Progressive(int side)
+    {
+        var ppm = Path.Combine(Path.GetTempPath(), $"cartelera-bench-{side}.ppm");
+        var path = Path.Combine(Path.GetTempPath(), $"cartelera-bench-{side}-progressive.jpg");
+        bool made = File.Exists(path)
+            || (Made(ppm, "ffmpeg", ["-loglevel", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={side}x{side}", "-frames:v", "1", ppm])
+                && Made(path, "cjpeg", ["-progressive", "-quality", "5", "-outfile", path, ppm]));
+        return made ? File.ReadAllBytes(path) : null;
+    }
+
+    private static bool Made(string path, string tool, string[] args)
+    {
+        if (File.Exists(path))
+        {
+            return true;
         }
 
-        return File.ReadAllBytes(path);
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 && File.Exists(path);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static long StatusKb(int pid, string field)
@@ -196,10 +237,13 @@ public static class HostilePeerBench
         private readonly byte[] _seriesList;
         private readonly byte[] _fairInfo = Encoding.UTF8.GetBytes("0|http://127.0.0.1:9/a.mp4|empty|empty|Drama|Comedia|");
         private readonly byte[] _hostileInfoBody;
+        private readonly string? _redirect;
         private int _requests;
 
-        public Peer(byte[] poster, bool hostileInfo)
+        /// <param name="redirect">When set, every answer is a redirect: to itself when empty, else to this link.</param>
+        public Peer(byte[] poster, bool hostileInfo, string? redirect)
         {
+            _redirect = redirect;
             _poster = poster;
             _hostileInfo = hostileInfo;
             _filmList = Encoding.UTF8.GetBytes(List(Films, "Peli"));
@@ -298,6 +342,14 @@ public static class HostilePeerBench
 
             try
             {
+                if (_redirect is not null)
+                {
+                    context.Response.StatusCode = 302;
+                    context.Response.RedirectLocation = _redirect.Length == 0 ? path : _redirect;
+                    context.Response.Close();
+                    return;
+                }
+
                 if (body is null)
                 {
                     context.Response.StatusCode = 404;

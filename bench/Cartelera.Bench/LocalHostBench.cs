@@ -31,6 +31,20 @@ public static class LocalHostBench
             return Serve(Path.GetFullPath(serve), port, seconds);
         }
 
+        if (args.Contains("--hostile"))
+        {
+            string dir = Directory.CreateTempSubdirectory("cartelera-localhost-bench-").FullName;
+            try
+            {
+                Hostile(dir);
+                return 0;
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+
         return Compare();
     }
 
@@ -121,6 +135,7 @@ public static class LocalHostBench
             long peak = PeakKb(ours.Id);
             long nginxPeak = NginxPeakKb(dir);
             long smallPeak = SmallFilePeakKb(dir);
+            Hostile(dir);
 
             Console.WriteLine($"localhost throughput: {one:0.00} GB/s (1 client), {eight:0.00} GB/s (8 clients)");
             Console.WriteLine($"nginx throughput: {oneNginx:0.00} GB/s (1 client), {eightNginx:0.00} GB/s (8 clients)");
@@ -148,6 +163,15 @@ public static class LocalHostBench
             block[0]++;
             f.Write(block);
         }
+    }
+
+    /// <summary>Our server in a child process on a new 1 MB file at <paramref name="path"/>, on a free port.</summary>
+    private static (Process Server, int Port) StartOnSmallFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[1 << 20]);
+        int port = FreePort();
+        return (StartOurs(path, port), port);
     }
 
     private static Process StartOurs(string file, int port)
@@ -243,14 +267,93 @@ public static class LocalHostBench
         return total - head;
     }
 
+    /// <summary>
+    /// What any local process can do: 20,000 requests of one byte (memory before and after, in the same process),
+    /// then a new client's answer time beside 1,000 connections that sent half a request head, against the same
+    /// time with none.
+    /// </summary>
+    private static void Hostile(string dir)
+    {
+        var (server, port) = StartOnSmallFile(Path.Combine(dir, "hostile", "capitulo.mp4"));
+        try
+        {
+            WaitPort(port);
+            FirstBytes(port, 500);
+            double idleMs = MedianAnswerMs(port);
+            Thread.Sleep(1000);
+            double before = RssKb(server.Id) / 1024.0;
+            Parallel.For(0, 4, _ => FirstBytes(port, 5000));
+            Thread.Sleep(1000);
+            double after = RssKb(server.Id) / 1024.0;
+
+            var stalled = new List<Socket>();
+            double attackedMs;
+            try
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    stalled.Add(s);
+                    s.Connect(IPAddress.Loopback, port);
+                    s.Send("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "u8);
+                }
+
+                Thread.Sleep(500);
+                attackedMs = MedianAnswerMs(port);
+            }
+            finally
+            {
+                foreach (var s in stalled)
+                {
+                    s.Dispose();
+                }
+            }
+
+            Console.WriteLine($"localhost.rss_mb_before_requests: {before:0.0}");
+            Console.WriteLine($"localhost.rss_mb_after_20000_requests: {after:0.0}");
+            Console.WriteLine($"localhost.new_client_ms_idle: {idleMs:0.00}");
+            Console.WriteLine($"localhost.new_client_ms_under_1000_half_heads: {attackedMs:0.00}");
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
+    private static void FirstBytes(int port, int count)
+    {
+        var request = Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: bytes=0-0\r\n\r\n");
+        var buffer = new byte[4096];
+        for (int i = 0; i < count; i++)
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 60000 };
+            socket.Connect(IPAddress.Loopback, port);
+            socket.Send(request);
+            while (socket.Receive(buffer) > 0)
+            {
+            }
+        }
+    }
+
+    /// <summary>The median time of 21 one-byte requests, each on a new connection, from connect to the end of the answer.</summary>
+    private static double MedianAnswerMs(int port)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 21; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            FirstBytes(port, 1);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     /// <summary>The same server and the same rounds of clients on a 1 MB file: its peak memory, for comparison.</summary>
     private static long SmallFilePeakKb(string dir)
     {
-        string small = Path.Combine(dir, "small", "grande.mp4");
-        Directory.CreateDirectory(Path.GetDirectoryName(small)!);
-        File.WriteAllBytes(small, new byte[1 << 20]);
-        int port = FreePort();
-        var server = StartOurs(small, port);
+        var (server, port) = StartOnSmallFile(Path.Combine(dir, "small", "grande.mp4"));
         try
         {
             WaitPort(port);
@@ -268,11 +371,15 @@ public static class LocalHostBench
         }
     }
 
-    private static long PeakKb(int pid)
+    private static long PeakKb(int pid) => StatusKb(pid, "VmHWM:");
+
+    private static long RssKb(int pid) => StatusKb(pid, "VmRSS:");
+
+    private static long StatusKb(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], s_inv);
             }

@@ -127,6 +127,9 @@ public sealed class ImageLoader : Component, IPosterLoader
         }
 
         var image = Runtime.Images.Decode(request.Bytes);
+
+        // The image keeps what it needs of the body (nothing, when it is no picture).
+        request.ReleaseBody();
         if (image is not null && imageToUpdate is not null)
         {
             imageToUpdate.Sprite = Sprite.Whole(image);

@@ -45,7 +45,9 @@ public sealed class ImageSeasonLoader : Component
         }
 
         _retryDelay = ImageLoader.FirstRetryDelay;
-        if (Runtime.Images.Decode(request.Bytes) is { } image && imageToUpdate is not null)
+        var decoded = Runtime.Images.Decode(request.Bytes);
+        request.ReleaseBody();
+        if (decoded is { } image && imageToUpdate is not null)
         {
             imageToUpdate.Sprite = Sprite.Whole(image);
             imageToUpdate.Color = Rgba.White;

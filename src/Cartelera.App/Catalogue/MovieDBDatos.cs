@@ -88,7 +88,7 @@ public sealed class MovieDBDatos : Component
 
         // The writer puts it on the disk; reads of the file see it from now on. The entry is filled from
         // the record in hand, and a failed write makes the next visit fetch it again.
-        Runtime.Files.Write(Links.InfoFile(value), info, $"cannot write the info file of \"{value}\"");
+        Runtime.Files.Write(Links.InfoFile(value), info, $"cannot write the info file of \"{value}\"", keepWhenFull: true);
         FillData(info);
     }
 

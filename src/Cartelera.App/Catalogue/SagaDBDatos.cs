@@ -90,7 +90,9 @@ public sealed class SagaDBDatos : Component
             yield break;
         }
 
-        if (Runtime.Images.Decode(request.Bytes) is { } image && Object.GetComponent<ImageElement>() is { } element)
+        var decoded = Runtime.Images.Decode(request.Bytes);
+        request.ReleaseBody();
+        if (decoded is { } image && Object.GetComponent<ImageElement>() is { } element)
         {
             element.Sprite = Sprite.Whole(image);
             element.Color = Rgba.White;

@@ -79,7 +79,7 @@ public sealed class SeriesDB : Component
         }
 
         var body = request.Text;
-        Runtime.Files.Write(Links.GenreFile(value), body, $"cannot write the genre file of \"{value}\"");
+        Runtime.Files.Write(Links.GenreFile(value), body, $"cannot write the genre file of \"{value}\"", keepWhenFull: true);
         FillData(body);
     }
 

@@ -126,7 +126,7 @@ public sealed class FillDetailsMovie : Component
         }
 
         ShowGenres(info);
-        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"");
+        Runtime.Files.Write(CatalogueLinks.For(Runtime).InfoFile(value), info, $"cannot write the info file of \"{value}\"", keepWhenFull: true);
     }
 
     /// <summary>The genres of an info record (every field after the mode and the three links), joined for the screen.</summary>

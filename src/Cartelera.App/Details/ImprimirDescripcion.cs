@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Cartelera.Platform.Screens;
 
 namespace Cartelera.App.Details;
@@ -12,13 +11,15 @@ public sealed class ImprimirDescripcion : Component
     public void Imprimir()
     {
         chpDesc = Object.GetComponentsInTree<ChapterDescription>();
-        var message = new StringBuilder();
+        // One line per synopsis and the closing line end, as one entry; a synopsis's own line ends are escaped.
+        var lines = new List<string>(chpDesc.Count + 1);
         for (int i = 0; i < chpDesc.Count; i++)
         {
-            message.Append((i + 1).ToString(CultureInfo.InvariantCulture)).Append(' ').Append(chpDesc[i].chapterDescription).Append('\n');
+            lines.Add((i + 1).ToString(CultureInfo.InvariantCulture) + " " + chpDesc[i].chapterDescription);
         }
 
-        Log.Line(message.ToString());
+        lines.Add(string.Empty);
+        Log.Lines(lines);
     }
 
     protected override void OnStart() => Imprimir();

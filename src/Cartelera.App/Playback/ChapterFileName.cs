@@ -5,8 +5,8 @@ namespace Cartelera.App.Playback;
 
 /// <summary>
 /// The name under which a saved chapter lives in the private data directory: series key name, season and chapter
-/// in plain ASCII letters, digits and "-", and the source's extension (".mp4" when it has none), so the loopback
-/// server's content types apply. The name never holds "sharepoint" or "?", which the chapter link rules rewrite.
+/// in plain ASCII letters, digits and "-", and always a video extension (the source's when it has one, else
+/// ".mp4"), as the loopback server serves nothing else. The name never holds "sharepoint" or "?", which the chapter link rules rewrite.
 /// </summary>
 public static class ChapterFileName
 {
@@ -16,7 +16,7 @@ public static class ChapterFileName
     public static string For(string serie, int season, string chapter, string sourceLink) =>
         Prefix + Clean(serie) + "-" + season.ToString(CultureInfo.InvariantCulture) + "-" + Clean(chapter) + ExtensionOf(sourceLink);
 
-    /// <summary>The extension of the link's path (dot included, lower case), or ".mp4" when it has none that is plain.</summary>
+    /// <summary>The video extension of the link's path (dot included, lower case), or ".mp4" when it has none.</summary>
     public static string ExtensionOf(string link)
     {
         string path = Uri.TryCreate(link, UriKind.Absolute, out var uri) ? uri.AbsolutePath : link.Split('?', '#')[0];
@@ -27,8 +27,8 @@ public static class ChapterFileName
             return DefaultExtension;
         }
 
-        string ext = name[(dot + 1)..];
-        return ext.Length <= 5 && ext.All(char.IsAsciiLetterOrDigit) ? "." + ext.ToLowerInvariant() : DefaultExtension;
+        string ext = name[dot..];
+        return VideoFileName.Extensions.Contains(ext) ? ext.ToLowerInvariant() : DefaultExtension;
     }
 
     private static string Clean(string text)

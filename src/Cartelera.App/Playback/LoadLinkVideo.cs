@@ -121,7 +121,7 @@ public sealed class LoadLinkVideo : Component
 
     public void VideoPlayer_errorReceived(VideoPlayer source, string message)
     {
-        Log.Line(IncompatibleMessage);
+        Log.Lines(IncompatibleMessage.Split('\n'));
         if (videoPlayer is null)
         {
             return;

@@ -28,8 +28,6 @@ public sealed partial class LocalHost : Component
 
     private readonly object _gate = new();
 
-    // Responses sent whole (or refused): the disconnect pass may close them again. Every other one is cut.
-    private readonly HashSet<IHttpResponse> _finished = new();
     private IHttpListener? _listener;
     private bool _stopped;
     private DiagnosticLog? _log;
@@ -60,6 +58,12 @@ public sealed partial class LocalHost : Component
         if (safe is null)
         {
             Log.Warning("Refused file outside the private data directory: " + link);
+            return;
+        }
+
+        if (!VideoFileName.IsVideo(safe))
+        {
+            Log.Warning("Refused file that is not a video: " + link);
             return;
         }
 
@@ -184,16 +188,37 @@ public sealed partial class LocalHost : Component
     public void WriteFile(IHttpContext ctx, string path)
     {
         var response = ctx.Response;
+        int entry;
         lock (_gate)
         {
+            entry = httpResponses.Count;
             httpResponses.Add(response);
             if (_stopped)
             {
                 // Queued before the stop and started after the disconnect pass: nothing outlives the screen.
                 response.Abort();
+                httpResponses[entry] = EndedResponse.Instance;
                 return;
             }
         }
+
+        try
+        {
+            Send(ctx, path, response, entry);
+        }
+        finally
+        {
+            // Whole, refused or cut, it has ended: its entry keeps only its place for the disconnect pass, and
+            // nothing of the response (socket, buffers) outlives it.
+            lock (_gate)
+            {
+                httpResponses[entry] = EndedResponse.Instance;
+            }
+        }
+    }
+
+    private void Send(IHttpContext ctx, string path, IHttpResponse response, int entry)
+    {
 
         var files = _files!;
         Stream file;
@@ -229,7 +254,7 @@ public sealed partial class LocalHost : Component
                 response.StatusCode = 416;
                 response.AddHeader("Content-Range", "bytes */" + total);
                 response.ContentLength64 = 0;
-                Finish(response);
+                Finish(response, entry);
                 return;
             }
 
@@ -253,7 +278,7 @@ public sealed partial class LocalHost : Component
                 Copy(file, range, response);
             }
 
-            Finish(response);
+            Finish(response, entry);
         }
     }
 
@@ -296,19 +321,9 @@ public sealed partial class LocalHost : Component
                     continue;
                 }
 
-                if (_finished.Contains(response))
+                if (response is EndedResponse)
                 {
-                    // Already complete: closing again has no effect.
-                    try
-                    {
-                        response.StatusDescription = "Server done";
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        // Already sent.
-                    }
-
-                    response.Close();
+                    // Already ended: closing it again would have no effect.
                 }
                 else
                 {
@@ -345,11 +360,11 @@ public sealed partial class LocalHost : Component
         }
     }
 
-    private void Finish(IHttpResponse response)
+    private void Finish(IHttpResponse response, int entry)
     {
         lock (_gate)
         {
-            if (_stopped && !_finished.Contains(response))
+            if (_stopped && httpResponses[entry] == response)
             {
                 // The disconnect pass has cut it already, or is about to.
                 response.Abort();
@@ -358,10 +373,6 @@ public sealed partial class LocalHost : Component
         }
 
         response.Close();
-        lock (_gate)
-        {
-            _finished.Add(response);
-        }
 
         // The response is complete: neither of these reaches the client.
         try
@@ -390,9 +401,5 @@ public sealed partial class LocalHost : Component
         }
 
         response.Close();
-        lock (_gate)
-        {
-            _finished.Add(response);
-        }
     }
 }

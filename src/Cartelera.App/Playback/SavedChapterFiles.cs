@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cartelera.Platform;
+using Cartelera.Platform.Diagnostics;
 using Cartelera.Platform.Downloads;
 
 namespace Cartelera.App.Playback;
@@ -11,10 +12,7 @@ namespace Cartelera.App.Playback;
 public static class SavedChapterFiles
 {
     /// <summary>The extensions a saved chapter may carry, dot included.</summary>
-    public static readonly IReadOnlySet<string> VideoExtensions = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
-    {
-        ".mp4", ".m4v", ".mkv", ".webm", ".mov", ".avi", ".ts", ".mpg", ".mpeg", ".3gp", ".ogv", ".wmv", ".flv",
-    };
+    public static IReadOnlySet<string> VideoExtensions => VideoFileName.Extensions;
 
     /// <summary>The series, season and chapter a saved chapter's name carries, or null for any other name.</summary>
     public static (string Serie, int Season, string Chapter)? Parse(string fileName)
@@ -93,6 +91,58 @@ public static class SavedChapterFiles
         return entries;
     }
 
+    /// <summary>
+    /// Gives a video extension to chapters that an earlier version saved under their source's other extension
+    /// (".php" and the like): they were saved chapters and would otherwise be neither listed nor served. Returns how
+    /// many were renamed; a name that is taken, a link, or any of the program's own kinds of file is left alone.
+    /// </summary>
+    public static int RenameEarlierNames(string dir, DiagnosticLog log)
+    {
+        int renamed = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(dir).EnumerateFiles(ChapterFileName.Prefix + "*", new EnumerationOptions { IgnoreInaccessible = true }))
+            {
+                string ext = file.Extension;
+                string bare = ext.Length > 1 ? ext[1..] : string.Empty;
+                if (file.LinkTarget is not null || bare.Length is 0 or > 5 || !bare.All(char.IsAsciiLetterOrDigit)
+                    || VideoExtensions.Contains(ext) || OwnKinds.Contains(bare))
+                {
+                    continue;
+                }
+
+                string target = file.Name[..^ext.Length] + ChapterFileName.DefaultExtension;
+                string targetPath = Path.Combine(dir, target);
+                if (Parse(target) is null || File.Exists(targetPath))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Move(file.FullName, targetPath);
+                    log.Line("Saved chapter renamed with a video extension: " + file.Name + " -> " + target);
+                    renamed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning("Saved chapter not renamed: " + file.Name + ": " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return renamed;
+    }
+
+    // Kinds of file the program writes beside saved chapters; never taken for a chapter.
+    private static readonly HashSet<string> OwnKinds = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "part", "id", "registro", "tmp", "txt", "json", "log", "lock", "prev", "html", "js", "jpg",
+    };
+
     /// <summary>Whether the directory holds at least one saved chapter; stops at the first.</summary>
     public static bool Any(Runtime runtime)
     {
@@ -132,7 +182,11 @@ public static class SavedChapterFiles
         try
         {
             File.Delete(path);
-            File.Delete(path + FileDownloader.PartSuffix);
+            foreach (var part in FileDownloader.PartFiles(path))
+            {
+                File.Delete(part);
+            }
+
             File.Delete(path + SavedChapterRecord.Suffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,6 +30,12 @@ public static class SavedChapters
                 runtime.Log.Warning("Refused local chapter link: " + link);
                 return;
             }
+
+            if (!VideoFileName.IsVideo(name))
+            {
+                runtime.Log.Warning("Refused local chapter link, not a video file: " + link);
+                return;
+            }
         }
         else
         {

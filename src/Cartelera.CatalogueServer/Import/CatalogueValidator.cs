@@ -90,6 +90,8 @@ internal sealed class CatalogueValidator
 
         var premiere = document.Premiere is null ? null : ValidatePremiere(document.Premiere, "premiere");
         CheckSeriesPrefixCollisions();
+        CheckAnswer("films", "the film list", ListBytes(films.Select(f => (f.Key, (string?)f.Name))), ImportBounds.List);
+        CheckAnswer("series", "the series list", ListBytes(series.Select(t => (t.Key, (string?)t.Name))), ImportBounds.List);
         return _problems.Count == 0 ? new CatalogueContent(films, series, premiere) : null;
     }
 
@@ -177,6 +179,12 @@ internal sealed class CatalogueValidator
             }
         }
 
+        if (ok)
+        {
+            ok &= CheckAnswer(path, where, "the saga's film list", ListBytes(films.Select(f => (f.Key, (string?)null))), ImportBounds.List);
+            ok &= CheckAnswer(path, where, "the title and synopsis", DetailsBytes(entry.Name!, entry.Synopsis, "2|||"u8.Length), ImportBounds.DetailsRecord);
+        }
+
         return ok ? new SagaContent(entry.Key!, entry.Name!, entry.Synopsis ?? "", films) : null;
     }
 
@@ -213,6 +221,13 @@ internal sealed class CatalogueValidator
         {
             Report(path, where, "the second link is \"empty\", so the first link must be playable (not \"empty\" or a site link)");
             ok = false;
+        }
+
+        if (ok)
+        {
+            long info = InfoBytes(film.Mode!.Value, film.Links!, film.Genres);
+            ok &= CheckAnswer(path, where, "the info record", info, ImportBounds.InfoRecord);
+            ok &= CheckAnswer(path, where, "the title and synopsis", DetailsBytes(film.Name!, film.Synopsis, info), ImportBounds.DetailsRecord);
         }
 
         return ok
@@ -290,8 +305,16 @@ internal sealed class CatalogueValidator
                 ok &= chapterOk;
             }
 
+            ok &= CheckAnswer(seasonPath, seasonWhere, "the chapter data", ChapterBytes(contents.Select(c => c.Link), contents), ImportBounds.ChapterList);
+            if (castellano)
+            {
+                ok &= CheckAnswer(seasonPath, seasonWhere, "the Castilian chapter data", ChapterBytes(contents.Select(c => c.CastellanoLink ?? Unavailable), contents), ImportBounds.ChapterList);
+            }
+
             seasons.Add(new SeasonContent(contents));
         }
+
+        ok &= CheckAnswer(path, where, "the genre record", (castellano ? "castellano".Length : 0) + SeparatedBytes(series.Genres), ImportBounds.GenreRecord);
 
         return ok ? new SeriesContent(series.Key!, series.Name!, series.Synopsis ?? "", castellano, Strings(series.Genres), seasons) : null;
     }
@@ -457,6 +480,7 @@ internal sealed class CatalogueValidator
             var name = link[LocalPrefix.Length..];
             problem = !allowLocal ? "is a local link, which only a chapter can have"
                 : !Media.MediaLibrary.IsValidName(name) || name.Contains("sharepoint", StringComparison.Ordinal) ? $"names a local file \"{name}\" that is not a plain file name"
+                : !LocalVideoNames.IsVideo(name) ? $"names a local file \"{name}\" without a video extension ({string.Join(" ", LocalVideoNames.Extensions)}); the app plays no other"
                 : null;
         }
         else if (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal) || link.StartsWith(PublicLinks.MediaTlsPrefix, StringComparison.Ordinal))
@@ -484,6 +508,47 @@ internal sealed class CatalogueValidator
         Report(path, where, $"{what} \"{Shorten(link)}\" {problem}");
         return false;
     }
+
+    private bool CheckAnswer(string path, string what, long bytes, long bound) => CheckAnswer(path, path, what, bytes, bound);
+
+    /// <summary>An answer the app would refuse as too large is refused here, with its row's line.</summary>
+    private bool CheckAnswer(string path, string where, string what, long bytes, long bound)
+    {
+        if (bytes <= bound)
+        {
+            return true;
+        }
+
+        Report(path, where, $"{what} would be {bytes} bytes, more than the {bound} the app reads");
+        return false;
+    }
+
+    private static long Bytes(string? text) => text is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(text);
+
+    /// <summary>A link as the server writes it: "media:" links become its public links.</summary>
+    private static long LinkBytes(string? link) =>
+        Bytes(link) + (link is not null && (link.StartsWith(PublicLinks.MediaPrefix, StringComparison.Ordinal) || link.StartsWith(PublicLinks.MediaTlsPrefix, StringComparison.Ordinal)) ? ImportBounds.LinkGrowthBytes : 0);
+
+    private static long SeparatedBytes(IEnumerable<string?>? fields) => fields?.Sum(f => 1 + Bytes(f)) ?? 0;
+
+    private static long ListBytes(IEnumerable<(string Key, string? Name)> entries)
+    {
+        long bytes = 10;
+        foreach (var (key, name) in entries)
+        {
+            bytes += 1 + Bytes(key) + (name is null ? 0 : 1 + Bytes(name));
+        }
+
+        return bytes;
+    }
+
+    private static long InfoBytes(int mode, List<string?> links, List<string?>? genres) =>
+        Bytes(mode.ToString(System.Globalization.CultureInfo.InvariantCulture)) + links.Sum(l => 1 + LinkBytes(l)) + SeparatedBytes(genres);
+
+    private static long DetailsBytes(string name, string? synopsis, long info) => Bytes(name) + 1 + Bytes(synopsis) + 1 + info;
+
+    private static long ChapterBytes(IEnumerable<string> links, List<ChapterContent> chapters) =>
+        links.Zip(chapters).Sum(p => 2 + Bytes(p.Second.Synopsis) + LinkBytes(p.First));
 
     private void Report(string path, string message) => Report(path, path, message);
 

@@ -32,6 +32,11 @@ internal sealed class JsonLineMap
         var reader = new Utf8JsonReader(utf8, options);
         while (reader.Read())
         {
+            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
+            {
+                CheckText(ref reader, newlines, frames);
+            }
+
             if (reader.TokenType == JsonTokenType.PropertyName)
             {
                 var frame = frames.Peek();
@@ -63,6 +68,30 @@ internal sealed class JsonLineMap
         }
 
         return new JsonLineMap(lines);
+    }
+
+    /// <summary>
+    /// A text no answer of the app could hold (it would only be refused later, after taking its size in memory
+    /// several times over), and one that is not UTF-8 or whose escapes are no characters, are errors of their line.
+    /// </summary>
+    private static void CheckText(ref Utf8JsonReader reader, List<int> newlines, Stack<Frame> frames)
+    {
+        int line = LineOf(newlines, reader.TokenStartIndex) - 1;
+        string where = frames.Count == 0 ? "$" : "$." + frames.Peek().Path;
+        long length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
+        if (length > ImportBounds.MaxText)
+        {
+            throw new JsonException($"A text of {length} bytes; no answer of the app holds more than {ImportBounds.MaxText}.", where, line, null);
+        }
+
+        try
+        {
+            _ = reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("A text that is not UTF-8, or whose escapes are not characters.", where, line, null);
+        }
     }
 
     /// <summary>The line of the path, or of its nearest mapped parent; 1 when nothing is known.</summary>

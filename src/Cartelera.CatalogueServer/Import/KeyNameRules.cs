@@ -10,11 +10,24 @@ public static class KeyNameRules
     public static readonly IReadOnlyList<string> Reserved = ["listaPelis", "listaSeries", "sample", "Vacio"];
 
     /// <summary>
+    /// The app's own preference keys: a film's position key is its bare key name, so a key name equal to one of
+    /// these would overwrite it (compared exactly, as the preference store does).
+    /// </summary>
+    public static readonly IReadOnlyList<string> AppPreferenceKeys =
+        ["count", "qualified", "returned", "ScrollValue", "EscenaAnterior", "peliUno", "peliDos", "peliTres", "peliCuatro", "peliCinco"];
+
+    /// <summary>Prefixes of the app's favourite keys ("FavoriteMovie" + key name).</summary>
+    public static readonly IReadOnlyList<string> AppPreferencePrefixes = ["FavoriteMovie", "FavoriteSerie"];
+
+    /// <summary>
     /// The longest key name, in UTF-8 bytes (a Spanish letter takes two). The app's longest file name from a key
     /// is the temporary file of a series' genre file, "." + "Serie" + key + ".txt" + ".XXXXXXXX.tmp" (key + 23
     /// bytes); 200 keeps every such name well under the 255 bytes a file name can have.
     /// </summary>
     public const int MaxLength = 200;
+
+    /// <summary>The app names its saved chapters so; a title of that name could take one's place.</summary>
+    public const string SavedChapterPrefix = "capitulo-";
 
     private const string Forbidden = "|&#+%?/\\";
 
@@ -58,7 +71,19 @@ public static class KeyNameRules
             }
         }
 
-        var reserved = Reserved.FirstOrDefault(r => string.Equals(r, key, StringComparison.OrdinalIgnoreCase));
+        if (key.StartsWith(SavedChapterPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"the key name \"{key}\" begins with \"{SavedChapterPrefix}\", which the app keeps for its saved chapters";
+        }
+
+        if (key.Contains("..", StringComparison.Ordinal))
+        {
+            return "the key name holds \"..\" (the app will not name a file after it)";
+        }
+
+        var reserved = Reserved.FirstOrDefault(r => string.Equals(r, key, StringComparison.OrdinalIgnoreCase))
+            ?? AppPreferenceKeys.FirstOrDefault(r => string.Equals(r, key, StringComparison.Ordinal))
+            ?? AppPreferencePrefixes.FirstOrDefault(r => key.StartsWith(r, StringComparison.Ordinal));
         return reserved is null ? null : $"the key name \"{key}\" is reserved (\"{reserved}\" is one of the app's own names)";
     }
 }

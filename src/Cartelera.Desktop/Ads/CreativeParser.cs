@@ -45,6 +45,12 @@ public static class CreativeParser
             reason = "the answer is not JSON: " + e.Message;
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // A text whose escapes are no characters (a lone surrogate).
+            reason = "the answer holds a text that is not a character string: " + e.Message;
+            return null;
+        }
     }
 
     public static bool IsWebLink(string? link) =>

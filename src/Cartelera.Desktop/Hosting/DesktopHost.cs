@@ -26,6 +26,9 @@ public static class DesktopHost
     /// <summary>The one line the window shows when the data folder cannot be written; {0} is the folder.</summary>
     public const string UnwritableFolderNotice = "No se puede escribir en la carpeta de datos ({0}): nada se guardará";
 
+    /// <summary>The line the window shows while the data folder's disk is full; {0} is the folder.</summary>
+    public const string FullFolderNotice = "No queda espacio en la carpeta de datos ({0})…";
+
     public const int AlreadyRunningExitCode = 4;
 
     public static int Run(LaunchOptions options)
@@ -43,9 +46,14 @@ public static class DesktopHost
         var log = new DiagnosticLog();
         log.AddSink(new StreamLogSink(Console.Error, owns: false));
         var files = new FileStore(FileStore.DefaultPrivateDataPath(AppIdentity.Name), Path.Combine(System.AppContext.BaseDirectory, "Assets"));
+        PrivateUmask.Apply();
         try
         {
-            files.EnsureDataDirectory();
+            int tightened = files.EnsureDataDirectory();
+            if (tightened > 0)
+            {
+                log.Trace($"data folder {files.PrivateDataPath} was open to other users: {tightened} entries made private");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,6 +101,7 @@ public static class DesktopHost
         else
         {
             LeftoverSweep.Run(files.PrivateDataPath, Path.GetTempPath(), log);
+            Cartelera.App.Playback.SavedChapterFiles.RenameEarlierNames(files.PrivateDataPath, log);
         }
 
         CatalogueServerHost? catalogue;
@@ -152,6 +161,8 @@ public static class DesktopHost
         {
             window.Attach(runtime);
             window.Notice = notice;
+            string full = string.Format(System.Globalization.CultureInfo.InvariantCulture, FullFolderNotice, files.PrivateDataPath);
+            window.NoticeSource = () => files.OutOfSpace ? full : null;
             runtime.Boot(first);
             while (!signals.Requested && !window.ShouldClose(runtime))
             {

@@ -61,12 +61,17 @@ public sealed class DesktopWindow : IDisposable
         _builder = new DrawListBuilder(_fonts, Textures) { VideoSizes = _video.SizeOf };
     }
 
+    private string? _drawnNotice;
+
     public TextureCache Textures { get; }
 
     public FrameStats LastFrame { get; private set; }
 
     /// <summary>One line shown over the bottom of every picture (a data folder that cannot be written), or null.</summary>
     public string? Notice { get; set; }
+
+    /// <summary>Asked once a pass for a line that comes and goes (a full disk); it wins over <see cref="Notice"/>.</summary>
+    public Func<string?>? NoticeSource { get; set; }
 
     public VideoPresenter Video => _video;
 
@@ -172,7 +177,9 @@ public sealed class DesktopWindow : IDisposable
 
         // A texture made this pass draws even if the list reads the same (a poster that arrived while nothing else changed).
         bool windowChanged = WindowStateChanged();
-        bool forced = AlwaysDraw || webChanged || windowChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
+        string? notice = NoticeSource?.Invoke() ?? Notice;
+        bool noticeChanged = !string.Equals(notice, _drawnNotice, StringComparison.Ordinal);
+        bool forced = AlwaysDraw || webChanged || windowChanged || noticeChanged || uploads > 0 || _events.Count > 0 || commands != HostCommand.None || Raylib.IsWindowResized();
         bool changed = _redraw.ShouldDraw(list, now, forced);
         double drawMs = 0;
         if (changed)
@@ -181,7 +188,8 @@ public sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             _painter.Paint(_video.ForRedraw(list), Theme.Background);
             DrawWebViews();
-            DrawNotice();
+            DrawNotice(notice);
+            _drawnNotice = notice;
             Raylib.EndDrawing();
             drawMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             _building = _redraw.Drawn(list, now, _building);
@@ -329,9 +337,9 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    private void DrawNotice()
+    private void DrawNotice(string? notice)
     {
-        if (Notice is not { Length: > 0 } text)
+        if (notice is not { Length: > 0 } text)
         {
             return;
         }

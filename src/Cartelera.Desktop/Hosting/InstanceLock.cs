@@ -30,7 +30,7 @@ public sealed partial class InstanceLock : IDisposable
     {
         held = null;
         var path = Path.Combine(dataDir, FileName);
-        int fd = open(path, ORdWr | OCreat | OCloExec, Convert.ToUInt32("644", 8));
+        int fd = open(path, ORdWr | OCreat | OCloExec, Convert.ToUInt32("600", 8));
         if (fd < 0)
         {
             // A read-only folder can still hold a lock file from an earlier run; a read-only descriptor locks as well.

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cartelera.Platform.Imaging;
 using SkiaSharp;
 
 namespace Cartelera.Desktop.Imaging;
@@ -6,7 +7,9 @@ namespace Cartelera.Desktop.Imaging;
 /// <summary>
 /// Decodes an image body to RGBA at a wanted size, on any thread. A JPEG is decoded at the smallest of
 /// the decoder's own reduced scales (1/8 to 8/8) that still covers the wanted size, so a huge picture
-/// never exists in full; the rest of the way is halved and then filtered down.
+/// never exists in full; the rest of the way is halved and then filtered down. What a decode allocates is known
+/// before it starts (<see cref="Plan"/>), from the header: a body the platform's header check would refuse, or
+/// whose decoder disagrees with its header, is not decoded at all.
 /// </summary>
 public static class PixelDecoder
 {
@@ -27,12 +30,12 @@ public static class PixelDecoder
         {
             using var data = SKData.CreateCopy(encoded);
             using var codec = SKCodec.Create(data);
-            if (codec is null)
+            if (codec is null || PlanFor(codec, encoded, width, height) is not { } plan)
             {
                 return null;
             }
 
-            var size = ScaledSize(codec, width, height);
+            var size = new SKSizeI(plan.Width, plan.Height);
 
             bool opaque = codec.Info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
             var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
@@ -77,17 +80,55 @@ public static class PixelDecoder
     }
 
     /// <summary>The size the decoder itself decodes the body at for a wanted size, or null when it does not decode.</summary>
-    internal static (int Width, int Height)? DecodeSize(byte[] encoded, int width, int height)
+    internal static (int Width, int Height)? DecodeSize(byte[] encoded, int width, int height) =>
+        Plan(encoded, width, height) is { } p ? (p.Width, p.Height) : null;
+
+    /// <summary>How the body will be decoded for a wanted size and what that allocates, or null when it will not decode.</summary>
+    public static DecodePlan? Plan(byte[] encoded, int width, int height)
     {
-        using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data);
-        if (codec is null)
+        try
+        {
+            using var data = SKData.CreateCopy(encoded);
+            using var codec = SKCodec.Create(data);
+            return codec is null ? null : PlanFor(codec, encoded, width, height);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static DecodePlan? PlanFor(SKCodec codec, byte[] encoded, int width, int height)
+    {
+        // The decoder must read the body as the header check did: same kind, same size.
+        var header = ImageHeaderDecoder.ReadHeader(encoded);
+        var kind = codec.EncodedFormat switch
+        {
+            SKEncodedImageFormat.Jpeg => ImageKind.Jpeg,
+            SKEncodedImageFormat.Png => ImageKind.Png,
+            _ => (ImageKind?)null,
+        };
+        if (header is null || kind != header.Kind || codec.Info.Width != header.Width || codec.Info.Height != header.Height || !ImageBounds.Allows(header))
         {
             return null;
         }
 
-        var s = ScaledSize(codec, width, height);
-        return (s.Width, s.Height);
+        var size = ScaledSize(codec, width, height);
+        long bytes = ImageBounds.DecodeBytes(header, size.Width, size.Height) + encoded.Length;
+
+        // A large drawing of a large picture: the largest of the decoder's scales within the bound (the smallest
+        // always is, or the header check would have refused the image).
+        for (int k = 7; k >= 1 && bytes > ImageBounds.MaxDecodeBytes; k--)
+        {
+            var s = codec.GetScaledDimensions(k / 8f);
+            if (s.Width < size.Width || s.Height < size.Height)
+            {
+                size = s;
+                bytes = ImageBounds.DecodeBytes(header, size.Width, size.Height) + encoded.Length;
+            }
+        }
+
+        return new DecodePlan(size.Width, size.Height, bytes);
     }
 
     /// <summary>The smallest of the decoder's own scales whose picture still covers the wanted size.</summary>

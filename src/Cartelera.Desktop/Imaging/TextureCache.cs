@@ -44,6 +44,7 @@ public sealed class TextureCache : ITextureSource, IDisposable
     public const int MaxHeldDecodes = DecodedPixels.PooledPerSize;
 
     private readonly SemaphoreSlim _held = new(MaxHeldDecodes);
+    private readonly DecodeBudget _budget = DecodeBudget.Shared;
     private int _inFlight;
     private long _pass;
     private long _serial;
@@ -364,13 +365,29 @@ public sealed class TextureCache : ITextureSource, IDisposable
                 }
 
                 bool compact = bytes.Length > CompactAboveBytes;
-                var pixels = PixelDecoder.Decode(bytes, w, h, compact ? 2 : 0, out var smaller);
-                if (smaller is not null && smaller.Length < bytes.Length)
+
+                // What the decode will allocate is reserved before it starts, so the decodes at once stay within budget.
+                if (PixelDecoder.Plan(bytes, w, h) is not { } plan)
                 {
-                    image.ReplaceEncoded(smaller);
+                    _decoded.Enqueue((entry, null));
+                    return;
                 }
 
-                _decoded.Enqueue((entry, pixels));
+                long reserved = await _budget.ReserveAsync(plan.Bytes).ConfigureAwait(false);
+                try
+                {
+                    var pixels = PixelDecoder.Decode(bytes, w, h, compact ? 2 : 0, out var smaller);
+                    if (smaller is not null && smaller.Length < bytes.Length)
+                    {
+                        image.ReplaceEncoded(smaller);
+                    }
+
+                    _decoded.Enqueue((entry, pixels));
+                }
+                finally
+                {
+                    _budget.Release(reserved);
+                }
             }
             catch (Exception)
             {

@@ -18,7 +18,9 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private readonly TimeSpan _prepareTimeout;
     private readonly bool _sharedFrames;
     private readonly SerialQueue _queue;
+    private readonly MediaRelay _relay;
     private readonly PlaybackClock _clock = new();
+    private string? _relayed;
     private LibVlcSession? _session;
     private double _openedAt;
     private bool _prepared;
@@ -33,8 +35,9 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     private float _rate = 1;
     private bool _disposed;
 
-    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, bool sharedFrames = false)
+    internal LibVlcVideoBackend(Task<LibVLC> libVlc, DiagnosticLog log, TimeSpan prepareTimeout, MediaRelay relay, bool sharedFrames = false)
     {
+        _relay = relay;
         _sharedFrames = sharedFrames;
         _libVlc = libVlc;
         _log = log;
@@ -191,6 +194,20 @@ public sealed class LibVlcVideoBackend : IVideoBackend
             return;
         }
 
+        if (source.Contains(':', StringComparison.Ordinal) && Uri.TryCreate(source, UriKind.Absolute, out _))
+        {
+            // A link reaches libvlc only through the relay, which alone follows its redirects.
+            _relayed = _relay.Register(source);
+            if (_relayed is null)
+            {
+                _log.Warning($"video link refused, only http and https links are played: \"{source}\"");
+                _ownError = "Link refused";
+                return;
+            }
+
+            source = _relayed;
+        }
+
         _session = new LibVlcSession(_libVlc, source, _queue, _prepareTimeout, _lastSequence, _sharedFrames);
         _session.SetVolume(NativeVolumeOf(_volume));
         _session.SetRate(_rate);
@@ -291,6 +308,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 
     private void EndSession()
     {
+        _relay.Forget(_relayed);
+        _relayed = null;
         if (_session is not { } s)
         {
             return;

@@ -16,6 +16,11 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     /// <summary>Sound through the system's default output; --quiet keeps libvlc's own messages off stderr.</summary>
     public static readonly IReadOnlyList<string> DesktopOptions = new[] { "--quiet", "--no-video-title-show" };
 
+    /// <summary>The silent audio output, for a machine with no sound device: videos play on, without sound.</summary>
+    public const string SilentAudioOption = "--aout=adummy";
+
+    public const string NoAudioWarning = "no audio output device: videos play without sound";
+
     /// <summary>
     /// Subtitles drawn into the picture 160 pixels up from its bottom: on a 720-line picture, just above the
     /// player's control bar (its bottom fifth) rather than under it.
@@ -26,17 +31,33 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
 
     private readonly Task<LibVLC> _libVlc;
     private readonly DiagnosticLog _log;
+    private readonly MediaRelay _relay;
+    private readonly LibVlcLogFolder _folder;
 
-    private LibVlcVideoBackendFactory(Task<LibVLC> libVlc, DiagnosticLog log)
+    private LibVlcVideoBackendFactory(Task<LibVLC> libVlc, DiagnosticLog log, LibVlcLogFolder folder)
     {
         _libVlc = libVlc;
         _log = log;
+        _relay = new MediaRelay(log);
+        _folder = folder;
     }
 
     /// <summary>How long a source may take to become prepared before it is reported as an error.</summary>
     public TimeSpan PrepareTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    public static LibVlcVideoBackendFactory? TryCreate(DiagnosticLog log) => TryCreate(log, DesktopOptions);
+    public static LibVlcVideoBackendFactory? TryCreate(DiagnosticLog log) => TryCreate(log, OptionsFor(AudioOutputProbe.HasOutput(), log));
+
+    /// <summary>The desktop's options; without an audio device, the silent output and one warning line.</summary>
+    public static IReadOnlyList<string> OptionsFor(bool hasAudioOutput, DiagnosticLog log)
+    {
+        if (hasAudioOutput)
+        {
+            return DesktopOptions;
+        }
+
+        log.Warning(NoAudioWarning);
+        return [.. DesktopOptions, SilentAudioOption];
+    }
 
     public static LibVlcVideoBackendFactory? TryCreate(DiagnosticLog log, IEnumerable<string> options)
     {
@@ -49,9 +70,15 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
             }
 
             var args = options.Concat(SubtitleOptions).ToArray();
-            var instance = Task.Run(() => new LibVLC(args));
+            var folder = new LibVlcLogFolder(log);
+            var instance = Task.Run(() =>
+            {
+                var vlc = new LibVLC(args);
+                vlc.Log += (_, e) => folder.Add(e.Level, e.Module, e.Message);
+                return vlc;
+            });
             instance.ContinueWith(t => log.Warning($"video playback is off: libvlc could not start ({t.Exception!.GetBaseException().Message})"), TaskContinuationOptions.OnlyOnFaulted);
-            return new LibVlcVideoBackendFactory(instance, log);
+            return new LibVlcVideoBackendFactory(instance, log, folder);
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or VLCException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -66,11 +93,12 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
     /// </summary>
     public bool SharedFrames { get; set; }
 
-    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, SharedFrames);
+    public IVideoBackend Create() => new LibVlcVideoBackend(_libVlc, _log, PrepareTimeout, _relay, SharedFrames);
 
     /// <summary>Frees the shared instance; dispose every backend first.</summary>
     public void Dispose()
     {
+        _relay.Dispose();
         try
         {
             _libVlc.GetAwaiter().GetResult().Dispose();
@@ -78,6 +106,8 @@ public sealed class LibVlcVideoBackendFactory : IVideoBackendFactory, IDisposabl
         catch (VLCException)
         {
         }
+
+        _folder.Flush();
     }
 
     // LibVLCSharp loads "libvlc"; Debian names it libvlc.so only with libvlc-dev installed, libvlc.so.5 always.

@@ -134,49 +134,37 @@ internal sealed class CdpConnection : IDisposable
 
     private void Dispatch(ReadOnlyMemory<byte> json)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException)
+        if (CdpMessage.Read(json) is not { } message)
         {
             return;
         }
 
-        if (root.TryGetProperty("id", out var idProp) && idProp.TryGetInt64(out long id))
+        if (message.Id is { } id)
         {
             if (!_pending.TryRemove(id, out var tcs))
             {
                 return;
             }
 
-            if (root.TryGetProperty("error", out var error))
+            if (message.Error is { } error)
             {
-                string text = error.TryGetProperty("message", out var m) ? m.GetString() ?? "error" : error.GetRawText();
-                tcs.TrySetException(new CdpException(text));
+                tcs.TrySetException(new CdpException(error));
             }
             else
             {
-                tcs.TrySetResult(root.TryGetProperty("result", out var result) ? result : default);
+                tcs.TrySetResult(message.Result);
             }
 
             return;
         }
 
-        if (root.TryGetProperty("method", out var method) && method.GetString() is { } name)
+        try
         {
-            string? session = root.TryGetProperty("sessionId", out var s) ? s.GetString() : null;
-            var parameters = root.TryGetProperty("params", out var p) ? p : default;
-            try
-            {
-                EventReceived?.Invoke(new CdpEvent(name, session, parameters));
-            }
-            catch (Exception)
-            {
-                // One bad handler must not end every page's events.
-            }
+            EventReceived?.Invoke(new CdpEvent(message.Method!, message.Session, message.Params));
+        }
+        catch (Exception)
+        {
+            // One bad handler must not end every page's events.
         }
     }
 

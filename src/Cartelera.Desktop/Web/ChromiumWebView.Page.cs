@@ -23,6 +23,7 @@ public sealed partial class ChromiumWebView
 
     private readonly HashSet<string> _erroredLoaders = new();
     private readonly Dictionary<string, (string LoaderId, string Url)> _documentRequests = new();
+    private readonly Dictionary<string, int> _redirectHops = new();
     private string? _sessionId;
     private string? _targetId;
     private int? _mainContextId;
@@ -338,9 +339,24 @@ public sealed partial class ChromiumWebView
 
                 break;
             case "Network.requestWillBeSent" when Text(p, "type") == "Document" && Text(p, "frameId") == _targetId:
-                _documentRequests[Text(p, "requestId")] = (Text(p, "loaderId"), p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty);
+            {
+                string requestId = Text(p, "requestId");
+                string url = p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty;
+                if (p.TryGetProperty("redirectResponse", out var from) && from.ValueKind == JsonValueKind.Object && !RedirectAllowed(requestId, Text(from, "url"), url))
+                {
+                    // A page's redirects obey the transport's rule: web links only, at most five hops.
+                    _documentRequests.Remove(requestId);
+                    _redirectHops.Remove(requestId);
+                    Fire("Page.stopLoading");
+                    ReportError(Text(p, "loaderId"), $"redirect refused (only http and https links, at most {Platform.Http.SystemHttpTransport.MaxRedirects} redirects)", url);
+                    break;
+                }
+
+                _documentRequests[requestId] = (Text(p, "loaderId"), url);
                 break;
+            }
             case "Network.loadingFailed":
+                _redirectHops.Remove(Text(p, "requestId"));
                 if (_documentRequests.Remove(Text(p, "requestId"), out var request)
                     && !(p.TryGetProperty("canceled", out var canceled) && canceled.GetBoolean()))
                 {
@@ -350,8 +366,18 @@ public sealed partial class ChromiumWebView
                 break;
             case "Network.loadingFinished":
                 _documentRequests.Remove(Text(p, "requestId"));
+                _redirectHops.Remove(Text(p, "requestId"));
                 break;
         }
+    }
+
+    private bool RedirectAllowed(string requestId, string from, string to)
+    {
+        int hops = _redirectHops.GetValueOrDefault(requestId) + 1;
+        _redirectHops[requestId] = hops;
+        return hops <= Platform.Http.SystemHttpTransport.MaxRedirects
+            && Uri.TryCreate(from, UriKind.Absolute, out var previous)
+            && Platform.Http.SystemHttpTransport.RedirectTarget(previous, to, out _);
     }
 
     // A link for a new window opens in this view instead: the page has no other window to show.

@@ -1,28 +1,33 @@
 using System.Text;
+using Cartelera.Platform.Privacy;
 
 namespace Cartelera.Platform.Diagnostics;
 
 /// <summary>
-/// The log file. Opening it keeps the previous run's file as NAME.1; once a file holds
-/// <see cref="LimitBytes"/> it becomes NAME.1 in turn and a new one is started, so a run that retries
-/// for hours keeps at most twice the limit on disk. Rotation happens inside <see cref="Write"/>, which the
-/// log already serialises for every thread that writes to it.
+/// The log file, each entry after its time. Opening it keeps the previous run's last file as NAME.prev, apart
+/// from this run's own rotation: once a file holds <see cref="LimitBytes"/> it becomes NAME.1 and a new one is
+/// started, so however long a run logs, the previous run's file survives and the log keeps at most three times
+/// the limit on disk. Rotation happens inside <see cref="Write"/>, which the log already serialises for every
+/// thread that writes to it.
 /// </summary>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {
     public const long DefaultLimitBytes = 8L * 1024 * 1024;
     public const string PreviousSuffix = ".1";
+    public const string PreviousRunSuffix = ".prev";
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 
     private readonly string _path;
+    private readonly TimeProvider _time;
     private StreamWriter _writer;
     private long _written;
     private long _nextTry;
 
-    private RotatingFileLogSink(string path, long limitBytes, StreamWriter writer)
+    private RotatingFileLogSink(string path, long limitBytes, StreamWriter writer, TimeProvider time)
     {
         _path = path;
+        _time = time;
         LimitBytes = limitBytes;
         _writer = writer;
         _nextTry = limitBytes;
@@ -32,26 +37,32 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
 
     public string PreviousPath => _path + PreviousSuffix;
 
-    /// <summary>Moves an earlier file aside and opens a new one; throws IOException or UnauthorizedAccessException when it cannot.</summary>
-    public static RotatingFileLogSink Open(string path, long limitBytes = DefaultLimitBytes)
+    /// <summary>
+    /// Keeps the previous run's last file as NAME.prev, drops that run's older part, and opens a new file;
+    /// throws IOException or UnauthorizedAccessException when it cannot.
+    /// </summary>
+    public static RotatingFileLogSink Open(string path, long limitBytes = DefaultLimitBytes, TimeProvider? time = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limitBytes, 1);
         if (File.Exists(path))
         {
-            File.Move(path, path + PreviousSuffix, overwrite: true);
+            File.Move(path, path + PreviousRunSuffix, overwrite: true);
         }
 
-        return new RotatingFileLogSink(path, limitBytes, OpenNew(path));
+        File.Delete(path + PreviousSuffix);
+        return new RotatingFileLogSink(path, limitBytes, OpenNew(path), time ?? TimeProvider.System);
     }
 
     public void Write(LogLevel level, string text)
     {
-        long size = s_utf8.GetByteCount(text) + 1;
+        string prefix = LogText.TimePrefix(_time.GetLocalNow());
+        long size = prefix.Length + s_utf8.GetByteCount(text) + 1;
         if (_written > 0 && _written + size > _nextTry)
         {
             Rotate();
         }
 
+        _writer.Write(prefix);
         _writer.Write(text);
         _writer.Write('\n');
         _writer.Flush();
@@ -73,11 +84,11 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Go on in the same file (reopened if it was closed) and try again one limit later.
-            _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read), s_utf8);
+            _writer = new StreamWriter(PrivateFiles.OpenWrite(_path, FileMode.Append, FileShare.Read), s_utf8);
             _nextTry = _written + LimitBytes;
         }
     }
 
     private static StreamWriter OpenNew(string path) =>
-        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), s_utf8);
+        new(PrivateFiles.OpenWrite(path, FileMode.Create, FileShare.Read), s_utf8);
 }

@@ -98,6 +98,18 @@ public sealed class HttpRequest : IWait, IProgress<float>
         }
     }
 
+    /// <summary>
+    /// Lets go of the body once it has been used; the outcome stays. A request lives as long as its component, and a
+    /// grid of a thousand posters would otherwise hold every body it received, pictures or not.
+    /// </summary>
+    public void ReleaseBody()
+    {
+        if (_result is { Body.Length: > 0 } r)
+        {
+            _result = r with { Body = Array.Empty<byte>() };
+        }
+    }
+
     void IProgress<float>.Report(float value) => _progress = Math.Clamp(value, 0, 1);
 
     internal void Complete(HttpTransportResult result)

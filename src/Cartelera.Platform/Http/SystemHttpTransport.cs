@@ -9,20 +9,28 @@ namespace Cartelera.Platform.Http;
 /// <see cref="DefaultConnectionsPerOrigin"/> requests to one origin are on the wire at once; the rest wait their
 /// turn in the order they came, and their time limit only starts when they are sent, so waiting never makes a
 /// request fail. A thousand posters at once would otherwise open a thousand connections, whose buffers the
-/// collector then copies around while the menu is being drawn.
+/// collector then copies around while the menu is being drawn. The time limit covers the body too, and a body
+/// that sends no byte for <see cref="DefaultStallLimit"/> fails at once: a trickling peer must not hold a turn.
+/// Redirects are followed to http and https links only, at most <see cref="MaxRedirects"/> of them.
 /// </summary>
 public sealed class SystemHttpTransport : IHttpTransport
 {
     public const int DefaultConnectionsPerOrigin = 64;
 
+    public const int MaxRedirects = 5;
+
     private const int ReadBufferBytes = 16 * 1024;
 
     private static readonly TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(100);
 
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(30);
+
+    // Redirects are followed here, hop by hop (see Follow), not by the handler.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
     })
     {
         // Each request has its own limit, counted from when it is sent (see Send).
@@ -32,6 +40,7 @@ public sealed class SystemHttpTransport : IHttpTransport
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _origins = new(StringComparer.Ordinal);
     private readonly int _perOrigin;
     private readonly TimeSpan _timeout;
+    private readonly TimeSpan _stall;
 
     public SystemHttpTransport()
         : this(DefaultConnectionsPerOrigin, s_defaultTimeout)
@@ -40,9 +49,16 @@ public sealed class SystemHttpTransport : IHttpTransport
 
     /// <summary>For tests: another number of requests on the wire per origin, and another time limit.</summary>
     public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout)
+        : this(connectionsPerOrigin, timeout, DefaultStallLimit)
+    {
+    }
+
+    /// <summary>For tests: also another stall limit (the longest wait for the next byte of a body).</summary>
+    public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout, TimeSpan stall)
     {
         _perOrigin = Math.Max(1, connectionsPerOrigin);
         _timeout = timeout;
+        _stall = stall;
     }
 
     public async Task<HttpTransportResult> GetAsync(string url, IProgress<float> progress, long maxBodyBytes, CancellationToken cancel)
@@ -77,12 +93,16 @@ public sealed class SystemHttpTransport : IHttpTransport
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(_timeout);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(limit.Token);
         try
         {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var (answer, refused) = await Follow(uri, limit.Token).ConfigureAwait(false);
+            if (refused is not null)
+            {
+                return refused;
+            }
 
-            // The limit is for the answer to start; the body then takes its time, as before.
-            limit.CancelAfter(Timeout.InfiniteTimeSpan);
+            using var response = answer!;
             if (!response.IsSuccessStatusCode)
             {
                 return HttpTransportResult.Status((int)response.StatusCode, response.ReasonPhrase ?? string.Empty);
@@ -94,13 +114,14 @@ public sealed class SystemHttpTransport : IHttpTransport
                 return TooLarge(maxBodyBytes);
             }
 
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var body = new BodyReader(stream, stall, _stall);
             if (length is > 0 and <= int.MaxValue)
             {
-                return await ReadAnnounced(stream, (int)length.Value, progress, (int)response.StatusCode, cancel).ConfigureAwait(false);
+                return await ReadAnnounced(body, (int)length.Value, progress, (int)response.StatusCode).ConfigureAwait(false);
             }
 
-            using var body = new MemoryStream(ReadBufferBytes);
+            using var buffered = new MemoryStream(ReadBufferBytes);
 
             // The read buffer is borrowed and small: one of a large-object size per request in flight would
             // make the collector stop everything for the large-object heap.
@@ -108,14 +129,14 @@ public sealed class SystemHttpTransport : IHttpTransport
             try
             {
                 int read;
-                while ((read = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferBytes), cancel).ConfigureAwait(false)) > 0)
+                while ((read = await body.ReadAsync(buffer.AsMemory(0, ReadBufferBytes)).ConfigureAwait(false)) > 0)
                 {
-                    if (body.Length + read > maxBodyBytes)
+                    if (buffered.Length + read > maxBodyBytes)
                     {
                         return TooLarge(maxBodyBytes);
                     }
 
-                    body.Write(buffer, 0, read);
+                    buffered.Write(buffer, 0, read);
                 }
             }
             finally
@@ -123,12 +144,12 @@ public sealed class SystemHttpTransport : IHttpTransport
                 ArrayPool<byte>.Shared.Return(buffer);
             }
 
-            var bytes = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+            var bytes = buffered.Length == buffered.Capacity ? buffered.GetBuffer() : buffered.ToArray();
             return HttpTransportResult.Ok(bytes, (int)response.StatusCode);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return HttpTransportResult.NoConnection("Request timeout");
+            return HttpTransportResult.NoConnection(limit.IsCancellationRequested ? "Request timeout" : StalledError(_stall));
         }
         catch (OperationCanceledException)
         {
@@ -140,14 +161,62 @@ public sealed class SystemHttpTransport : IHttpTransport
         }
     }
 
+    /// <summary>
+    /// The answer at the end of the link's redirects, or the failure that stopped them: a hop to anything but an
+    /// http or https link (a local file, a device, another scheme), from https down to http, or past the fifth.
+    /// </summary>
+    private static async Task<(HttpResponseMessage? Answer, HttpTransportResult? Refused)> Follow(Uri uri, CancellationToken cancel)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return (response, null);
+            }
+
+            response.Dispose();
+            if (hop == MaxRedirects)
+            {
+                return (null, HttpTransportResult.Status(status, $"more than {MaxRedirects} redirects"));
+            }
+
+            if (!RedirectTarget(uri, location.OriginalString, out var next))
+            {
+                return (null, HttpTransportResult.Status(status, "redirect refused, not to an http or https link"));
+            }
+
+            uri = next;
+        }
+    }
+
+    /// <summary>Where a redirect from <paramref name="from"/> leads, when it leads to a web link the rule allows.</summary>
+    public static bool RedirectTarget(Uri from, string location, out Uri target)
+    {
+        if (!Uri.TryCreate(from, location, out target!)
+            || (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+            || target.Host.Length == 0
+            || (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp))
+        {
+            target = null!;
+            return false;
+        }
+
+        return true;
+    }
+
+    internal static string StalledError(TimeSpan stall) =>
+        "Request stalled: no byte for " + stall.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+
     /// <summary>A body of an announced length, read straight into the array that is handed over.</summary>
-    private static async Task<HttpTransportResult> ReadAnnounced(Stream stream, int length, IProgress<float> progress, int status, CancellationToken cancel)
+    private static async Task<HttpTransportResult> ReadAnnounced(BodyReader body, int length, IProgress<float> progress, int status)
     {
         var bytes = new byte[length];
         int filled = 0;
         while (filled < length)
         {
-            int read = await stream.ReadAsync(bytes.AsMemory(filled, Math.Min(length - filled, 64 * 1024)), cancel).ConfigureAwait(false);
+            int read = await body.ReadAsync(bytes.AsMemory(filled, Math.Min(length - filled, 64 * 1024))).ConfigureAwait(false);
             if (read == 0)
             {
                 throw new IOException($"the answer ended after {filled} of its {length} bytes");
@@ -158,6 +227,16 @@ public sealed class SystemHttpTransport : IHttpTransport
         }
 
         return HttpTransportResult.Ok(bytes, status);
+    }
+
+    /// <summary>Reads of a body, each bounded by the stall limit; the stall token also ends with the whole limit.</summary>
+    private readonly struct BodyReader(Stream stream, CancellationTokenSource stall, TimeSpan stallLimit)
+    {
+        public ValueTask<int> ReadAsync(Memory<byte> into)
+        {
+            stall.CancelAfter(stallLimit);
+            return stream.ReadAsync(into, stall.Token);
+        }
     }
 
     private static HttpTransportResult TooLarge(long limit) => HttpTransportResult.TooLarge(limit);

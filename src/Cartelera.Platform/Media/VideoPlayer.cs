@@ -169,7 +169,7 @@ public sealed class VideoPlayer : Component
         Runtime.Log.Trace($"video prepare {Url}");
         try
         {
-            b.Open(Url);
+            b.Open(AllowLocalFiles && !IsPlayableLink(Url) ? Url : WithLowerCaseScheme(Url));
         }
         catch (Exception e)
         {
@@ -191,6 +191,16 @@ public sealed class VideoPlayer : Component
         && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
         && u.Host.Length > 0
         && url!.StartsWith(u.Scheme + "://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The link with its scheme in lower case and nothing else changed: a scheme is case-insensitive, but a decoder
+    /// may only know "http" as written so, and a link that passed the check must play.
+    /// </summary>
+    public static string WithLowerCaseScheme(string url)
+    {
+        int colon = url.IndexOf(':', StringComparison.Ordinal);
+        return colon <= 0 ? url : url[..colon].ToLowerInvariant() + url[colon..];
+    }
 
     public void Play()
     {

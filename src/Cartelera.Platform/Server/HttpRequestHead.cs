@@ -19,20 +19,29 @@ internal sealed class HttpRequestHead
     /// <summary>A status to answer with at once (400, 431, 505), or null for a request to serve.</summary>
     public int? Error { get; private set; }
 
-    /// <summary>Null when the client closed or sent nothing before the timeout.</summary>
-    public static HttpRequestHead? Read(Socket socket)
+    /// <summary>
+    /// Null when the client closed before the head ended. Waits without holding a thread, so clients that send
+    /// half a head and stall cost a small buffer each, not a pool worker; the caller bounds the time.
+    /// </summary>
+    public static async Task<HttpRequestHead?> ReadAsync(Socket socket, CancellationToken cancel)
     {
-        var buffer = new byte[MaxHeadBytes];
+        // Most heads are a few hundred bytes: the buffer grows only for the rare longer one.
+        var buffer = new byte[1024];
         int filled = 0;
         int end;
         while ((end = FindEnd(buffer, filled)) < 0)
         {
             if (filled == buffer.Length)
             {
-                return new HttpRequestHead { Error = 431 };
+                if (buffer.Length == MaxHeadBytes)
+                {
+                    return new HttpRequestHead { Error = 431 };
+                }
+
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 4, MaxHeadBytes));
             }
 
-            int n = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+            int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, cancel).ConfigureAwait(false);
             if (n == 0)
             {
                 return null;

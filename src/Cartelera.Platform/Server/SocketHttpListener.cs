@@ -6,18 +6,33 @@ using System.Net.Sockets;
 namespace Cartelera.Platform.Server;
 
 /// <summary>
-/// Accepts connections on its own background thread, reads each request's head on a pool worker (so a slow
-/// client never holds up the others) and hands complete requests to <see cref="Accept"/>.
+/// Accepts connections on its own background thread, reads each request's head without holding a thread (so
+/// clients that stall mid-head never hold up the others, however many) and hands complete requests to
+/// <see cref="Accept"/>. A head not complete within its time is cut by a thread of the listener's own, which no
+/// busy worker pool can delay.
 /// </summary>
 internal sealed class SocketHttpListener : IHttpListener
 {
-    private const int HeadTimeoutMs = 30000;
+    private const int DefaultHeadTimeoutMs = 30000;
+    private const int ReapIntervalMs = 250;
 
     private readonly BlockingCollection<SocketHttpContext> _ready = new();
     private readonly object _gate = new();
+
+    // Connections whose head has not arrived yet, with the tick by which it must have.
+    private readonly ConcurrentDictionary<Socket, long> _pendingHeads = new();
+    private readonly int _headTimeoutMs;
     private IPEndPoint? _endPoint;
     private Socket? _socket;
     private bool _stopped;
+
+    public SocketHttpListener(int headTimeoutMs = DefaultHeadTimeoutMs)
+    {
+        _headTimeoutMs = headTimeoutMs;
+    }
+
+    /// <summary>How many connections are still sending their request head.</summary>
+    public int PendingHeads => _pendingHeads.Count;
 
     public bool IsListening
     {
@@ -70,7 +85,9 @@ internal sealed class SocketHttpListener : IHttpListener
             _socket = socket;
         }
 
-        new Thread(() => AcceptLoop(socket)) { IsBackground = true, Name = "HttpAccept:" + endPoint.Port.ToString(CultureInfo.InvariantCulture) }.Start();
+        string port = endPoint.Port.ToString(CultureInfo.InvariantCulture);
+        new Thread(() => AcceptLoop(socket)) { IsBackground = true, Name = "HttpAccept:" + port }.Start();
+        new Thread(ReapLoop) { IsBackground = true, Name = "HttpHeads:" + port }.Start();
     }
 
     public IHttpContext Accept()
@@ -101,6 +118,12 @@ internal sealed class SocketHttpListener : IHttpListener
 
         socket?.Dispose();
         _ready.CompleteAdding();
+        lock (_pendingHeads)
+        {
+            Monitor.PulseAll(_pendingHeads);
+        }
+
+        CutPendingHeads(long.MaxValue);
 
         // Requests that arrived but were never taken get a cut connection, not a silence.
         while (_ready.TryTake(out var left))
@@ -125,26 +148,50 @@ internal sealed class SocketHttpListener : IHttpListener
                 return;
             }
 
-            ThreadPool.UnsafeQueueUserWorkItem(_ => ReadHead(client), null);
+            _pendingHeads[client] = Environment.TickCount64 + _headTimeoutMs;
+            _ = ReadHeadAsync(client);
         }
     }
 
-    private void ReadHead(Socket client)
+    private void ReapLoop()
     {
-        // A client that never finishes its head is cut; a socket timeout would stay on the socket for the body.
-        int done = 0;
-        using var timer = new Timer(_ =>
+        while (true)
         {
-            if (Interlocked.Exchange(ref done, 1) == 0)
+            lock (_pendingHeads)
+            {
+                if (Volatile.Read(ref _stopped))
+                {
+                    return;
+                }
+
+                Monitor.Wait(_pendingHeads, ReapIntervalMs);
+            }
+
+            CutPendingHeads(Environment.TickCount64);
+        }
+    }
+
+    /// <summary>Cuts every connection whose head was due before the tick.</summary>
+    private void CutPendingHeads(long now)
+    {
+        foreach (var (client, due) in _pendingHeads)
+        {
+            if (due <= now && _pendingHeads.TryRemove(client, out _))
             {
                 SocketHttpResponse.Cut(client);
             }
-        }, null, HeadTimeoutMs, Timeout.Infinite);
+        }
+    }
+
+    private async Task ReadHeadAsync(Socket client)
+    {
         try
         {
             client.NoDelay = true;
-            var head = HttpRequestHead.Read(client);
-            if (Interlocked.Exchange(ref done, 1) != 0)
+            var head = await HttpRequestHead.ReadAsync(client, CancellationToken.None).ConfigureAwait(false);
+
+            // Whoever takes the connection out of the pending set owns it: a late head after the cut is dropped.
+            if (!_pendingHeads.TryRemove(client, out _))
             {
                 return;
             }
@@ -176,6 +223,7 @@ internal sealed class SocketHttpListener : IHttpListener
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or InvalidOperationException)
         {
+            _pendingHeads.TryRemove(client, out _);
             SocketHttpResponse.Cut(client);
         }
     }

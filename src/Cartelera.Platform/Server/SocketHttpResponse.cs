@@ -244,6 +244,11 @@ internal sealed class SocketHttpResponse : IHttpResponse
         {
             throw new IOException("The client connection ended: " + e.Message, e);
         }
+        finally
+        {
+            // The caller's buffer must not stay reachable from a response that is kept after it ends.
+            _gather.Clear();
+        }
     }
 
     private void SendRest(long done)

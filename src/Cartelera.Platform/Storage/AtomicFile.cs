@@ -1,3 +1,5 @@
+using Cartelera.Platform.Privacy;
+
 namespace Cartelera.Platform.Storage;
 
 /// <summary>Writes a whole file through a temporary file in the same folder and a rename over the target.</summary>
@@ -6,11 +8,11 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateFolder(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var f = PrivateFiles.OpenWrite(temp, FileMode.CreateNew, FileShare.None))
             {
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);

@@ -1,5 +1,6 @@
 using System.Text;
 using Cartelera.Platform.Diagnostics;
+using Cartelera.Platform.Privacy;
 using Cartelera.Platform.Threading;
 
 namespace Cartelera.Platform.Storage;
@@ -14,6 +15,9 @@ namespace Cartelera.Platform.Storage;
 /// leaves the old file or the new one, never half of one). From the moment a file is handed over, every
 /// <see cref="Exists"/> and read of its path returns the new text; a write that fails is logged and the path
 /// then counts as absent for the rest of the run (or, if asked, shows the old file again), until it is written again.
+/// A file handed over to be kept when the disk is full (preferences, info and genre files) is not dropped when
+/// there is no space: reads go on returning its new text, <see cref="OutOfSpace"/> is set, and the writer tries it
+/// again every <see cref="SpaceRetryInterval"/> and at <see cref="WaitForWrites"/>, until it is on the disk.
 /// </remarks>
 public sealed class FileStore
 {
@@ -27,8 +31,11 @@ public sealed class FileStore
     private readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal);
     private readonly Queue<Entry> _queue = new();
     private readonly WorkerThread _worker;
+    private readonly List<Entry> _waitingForSpace = new();
+    private Timer? _spaceRetry;
     private int _pendingCount;
     private bool _writing;
+    private volatile bool _outOfSpace;
 
     public FileStore(string privateDataPath, string assetsPath, IDiskWriter? disk = null)
     {
@@ -41,6 +48,24 @@ public sealed class FileStore
     public string PrivateDataPath { get; }
 
     public string AssetsPath { get; }
+
+    /// <summary>How long a file kept for want of space waits before the next try.</summary>
+    public TimeSpan SpaceRetryInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The last write found no space on the disk, or files wait for space; any thread may read it.</summary>
+    public bool OutOfSpace => _outOfSpace;
+
+    /// <summary>Files kept in memory until the disk has space for them.</summary>
+    public int WaitingForSpace
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _waitingForSpace.Count;
+            }
+        }
+    }
 
     /// <summary>Where a failed write is reported; the runtime sets it to its log.</summary>
     public DiagnosticLog? Log { get; set; }
@@ -69,7 +94,12 @@ public sealed class FileStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName);
     }
 
-    public void EnsureDataDirectory() => Directory.CreateDirectory(PrivateDataPath);
+    /// <summary>Creates the data folder for the user alone, or tightens one an earlier version left open; returns how many entries were tightened.</summary>
+    public int EnsureDataDirectory()
+    {
+        PrivateFiles.CreateFolder(PrivateDataPath);
+        return PrivateFiles.Tighten(PrivateDataPath);
+    }
 
     public bool Exists(string path) => TryPending(path, out var bytes) ? bytes is not null : File.Exists(path);
 
@@ -106,13 +136,13 @@ public sealed class FileStore
     /// absent for the rest of the run, unless <paramref name="absentOnFailure"/> is false, when the file
     /// left on the disk (the old one, whole) is read again.
     /// </summary>
-    public FileWrite Write(string path, string text, string? failureWarning = null, bool absentOnFailure = true) =>
-        Write(path, s_utf8.GetBytes(text), failureWarning, absentOnFailure);
+    public FileWrite Write(string path, string text, string? failureWarning = null, bool absentOnFailure = true, bool keepWhenFull = false) =>
+        Write(path, s_utf8.GetBytes(text), failureWarning, absentOnFailure, keepWhenFull);
 
-    /// <inheritdoc cref="Write(string, string, string?, bool)"/>
-    public FileWrite Write(string path, byte[] bytes, string? failureWarning = null, bool absentOnFailure = true)
+    /// <inheritdoc cref="Write(string, string, string?, bool, bool)"/>
+    public FileWrite Write(string path, byte[] bytes, string? failureWarning = null, bool absentOnFailure = true, bool keepWhenFull = false)
     {
-        var entry = new Entry(Key(path), path, bytes, failureWarning) { AbsentOnFailure = absentOnFailure };
+        var entry = new Entry(Key(path), path, bytes, failureWarning) { AbsentOnFailure = absentOnFailure, KeepWhenFull = keepWhenFull };
         lock (_gate)
         {
             Supersede(entry);
@@ -127,9 +157,9 @@ public sealed class FileStore
     /// Hands over a file whose bytes are made when first needed: by the writer, or by a read of the path before
     /// that. For text that is costly to make (a serialised store), so the caller only hands over a snapshot.
     /// </summary>
-    public FileWrite Write(string path, Func<byte[]> produce, string? failureWarning = null, bool absentOnFailure = true)
+    public FileWrite Write(string path, Func<byte[]> produce, string? failureWarning = null, bool absentOnFailure = true, bool keepWhenFull = false)
     {
-        var entry = new Entry(Key(path), path, produce, failureWarning) { AbsentOnFailure = absentOnFailure };
+        var entry = new Entry(Key(path), path, produce, failureWarning) { AbsentOnFailure = absentOnFailure, KeepWhenFull = keepWhenFull };
         lock (_gate)
         {
             Supersede(entry);
@@ -163,6 +193,9 @@ public sealed class FileStore
     public bool WaitForWrites(TimeSpan timeout)
     {
         long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+
+        // Files that waited for space get one more try: a clean quit loses nothing once space exists.
+        RetryWaiting();
         lock (_gate)
         {
             while (_writing || _queue.Count > 0)
@@ -240,6 +273,11 @@ public sealed class FileStore
             old.Superseded = true;
             entry.Inherit(old);
         }
+        else if (old is { Retry: true })
+        {
+            // A text that waited for space gives way to the newer one.
+            _waitingForSpace.Remove(old);
+        }
 
         _pending[entry.Key] = entry;
         _pendingCount = _pending.Count;
@@ -260,8 +298,9 @@ public sealed class FileStore
                 }
 
                 e = _queue.Dequeue();
-                if (e.Superseded)
+                if (e.Superseded || (e.Retry && (!_pending.TryGetValue(e.Key, out var current) || current != e)))
                 {
+                    // A newer text of the path was handed over: this one must not land after it.
                     continue;
                 }
 
@@ -289,9 +328,20 @@ public sealed class FileStore
             }
         }
 
+        bool full = error is not null && IsOutOfSpace(error);
+        bool kept = false;
         lock (_gate)
         {
-            if (_pending.TryGetValue(e.Key, out var current) && current == e)
+            if (full && e.KeepWhenFull && _pending.TryGetValue(e.Key, out var newest) && newest == e)
+            {
+                // Reads go on seeing the new text; the writer tries again when there may be room.
+                kept = true;
+                e.Retry = true;
+                _waitingForSpace.Add(e);
+                _spaceRetry ??= new Timer(_ => RetryWaiting(), null, Timeout.Infinite, Timeout.Infinite);
+                _spaceRetry.Change(SpaceRetryInterval, Timeout.InfiniteTimeSpan);
+            }
+            else if (_pending.TryGetValue(e.Key, out var current) && current == e)
             {
                 if (error is null || !e.AbsentOnFailure)
                 {
@@ -304,15 +354,53 @@ public sealed class FileStore
 
                 _pendingCount = _pending.Count;
             }
+
+            bool wasFull = _outOfSpace;
+            _outOfSpace = full || (error is null ? _waitingForSpace.Count > 0 : _outOfSpace);
+            if (error is null && wasFull && _waitingForSpace.Count > 0)
+            {
+                // Room again: the files that waited go now rather than at the next tick.
+                _spaceRetry?.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+            }
         }
 
-        if (error is not null && e.FailureWarning is { } warning)
+        if (error is not null && e.FailureWarning is { } warning && !(kept && e.Retried))
         {
-            Log?.Warning($"{warning}: {error.Message}");
+            Log?.Warning(kept ? $"{warning}: {error.Message}; kept, to be written when there is space" : $"{warning}: {error.Message}");
+        }
+
+        if (error is null && e.Retried)
+        {
+            Log?.Line($"written once space returned: {e.Path}");
         }
 
         e.Complete(error?.Message);
         return error;
+    }
+
+    // ENOSPC and EDQUOT: the disk or the user's quota is full.
+    private static bool IsOutOfSpace(Exception e) => e is IOException { HResult: 28 or 122 } || e.InnerException is { } inner && IsOutOfSpace(inner);
+
+    private void RetryWaiting()
+    {
+        lock (_gate)
+        {
+            if (_waitingForSpace.Count == 0)
+            {
+                return;
+            }
+
+            foreach (var e in _waitingForSpace)
+            {
+                e.Taken = false;
+                e.Retried = true;
+                _queue.Enqueue(e);
+            }
+
+            _waitingForSpace.Clear();
+        }
+
+        _worker.Kick();
     }
 
     private sealed class Entry
@@ -358,6 +446,13 @@ public sealed class FileStore
         public bool Superseded { get; set; }
 
         public bool AbsentOnFailure { get; init; } = true;
+
+        public bool KeepWhenFull { get; init; }
+
+        /// <summary>Kept after a full disk: written only while it is still the newest text of its path.</summary>
+        public bool Retry { get; set; }
+
+        public bool Retried { get; set; }
 
         public static Entry AbsentFile(string key, string path) => new(key, path, (Lazy<byte[]>?)null, null) { Taken = true };
 

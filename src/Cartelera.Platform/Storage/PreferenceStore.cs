@@ -102,7 +102,7 @@ public sealed class PreferenceStore
     {
         // The main thread only copies the entries; the writer turns them into the file's text.
         var entries = _values.ToArray();
-        files.Write(_path, () => Serialize(entries), $"preferences not written to {_path}", absentOnFailure: false);
+        files.Write(_path, () => Serialize(entries), $"preferences not written to {_path}", absentOnFailure: false, keepWhenFull: true);
     }
 
     private static byte[] Serialize(KeyValuePair<string, Entry>[] entries)
@@ -192,9 +192,11 @@ public sealed class PreferenceStore
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string key = reader.GetString()!;
+                // A key that is not UTF-8 (a Latin-1 editor's "Cádiz") cannot be a key of the app: drop its entry.
+                string? key = TryGetString(ref reader);
+                string shown = key ?? Encoding.UTF8.GetString(reader.ValueSpan);
                 reader.Read();
-                if (reader.TokenType == JsonTokenType.StartObject)
+                if (key is not null && reader.TokenType == JsonTokenType.StartObject)
                 {
                     using var value = JsonDocument.ParseValue(ref reader);
                     if (TryReadEntry(value.RootElement, out var entry))
@@ -208,7 +210,7 @@ public sealed class PreferenceStore
                     reader.Skip();
                 }
 
-                dropped.Add(key);
+                dropped.Add(shown);
             }
         }
         catch (JsonException e)
@@ -255,9 +257,9 @@ public sealed class PreferenceStore
         {
             entry = new Entry(Kind.Float, fv, null);
         }
-        else if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+        else if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String && TryGetString(t) is { } text)
         {
-            entry = new Entry(Kind.Text, 0, t.GetString());
+            entry = new Entry(Kind.Text, 0, text);
         }
         else
         {
@@ -266,6 +268,31 @@ public sealed class PreferenceStore
         }
 
         return true;
+    }
+
+    /// <summary>The text of a string token, or null when its bytes or escapes are not valid UTF-16/UTF-8 text.</summary>
+    private static string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? TryGetString(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private enum Kind

@@ -59,4 +59,41 @@ public class ResponseBoundsTests
         Assert.Equal("1|a|A", File.ReadAllText(listFile));
         Assert.Contains(host.LogSink.Lines, l => l.StartsWith("[warning] answer of " + FilmLink + " is over its bound", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, string, long> FetchBounds => new()
+    {
+        // (the screen, a part of the fetch's link, its bound)
+        { ScreenNames.SeriesChapterSelection, "/BaseDatos/LlenarCapis.php", ResponseBounds.ChapterList },
+        { ScreenNames.SeriesSelection, "/BaseDatos/SeriesGeneros.php", ResponseBounds.GenreRecord },
+        { ScreenNames.DescriptionScene, "/BaseDatos/PeliculaDescripcion.php", ResponseBounds.DetailsRecord },
+        { ScreenNames.MovieSelection, "/wp-content/M5HC1PW7/", ResponseBounds.Poster },
+        { ScreenNames.MovieSelection, "/BaseDatos/PeliculasGenerosEnlaces.php", ResponseBounds.InfoRecord },
+        { ScreenNames.SagaMovieSelection, "/BaseDatos/ListaPelisSaga.php", ResponseBounds.List },
+    };
+
+    [Theory]
+    [MemberData(nameof(FetchBounds))]
+    public void EachFetch_RefusesAnAnswerOneBytePastItsOwnBound(string screen, string link, long bound)
+    {
+        using var host = TestApp.Create();
+        var movies = new MoviesList(host.Runtime);
+        movies.AddMovie("Uno", "http://a.test/1.mp4");
+        movies.AddMovie2("Uno", "empty");
+        movies.AddMovie3("Uno", "empty");
+        movies.SetCurrentMovie("Uno");
+        movies.SetOnlineData(true);
+        new SagasList(host.Runtime).SetCurrentSaga("Uno");
+        var series = new SeriesList(host.Runtime);
+        series.SetCurrentSerie("Dos");
+        series.SetCurrentSeason(1);
+        series.SetOnlineData(true);
+        series.SetImageUrl("http://posters.test/wp-content/uploads/R2SBMDD_RHyF4/Dos.jpg");
+        host.Transport.AnswerPrefix(TestApp.Catalogue + link, new byte[bound + 1]).AnswerPrefix(TestApp.Posters + link, new byte[bound + 1]);
+        host.Transport.AnswerPrefix(TestApp.Catalogue + "/BaseDatos/Lista", "1|Uno|Uno"u8.ToArray()).AnswerPrefix("http://", "1"u8.ToArray());
+        host.LoadScreen(screen);
+        host.StepFrames(10);
+
+        Assert.True(host.LogSink.Lines.Any(l => l.StartsWith("[warning] answer of ", StringComparison.Ordinal) && l.Contains(link, StringComparison.Ordinal)
+            && l.Contains("over its bound (" + Platform.Http.HttpTransportResult.TooLargePrefix + bound.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ", StringComparison.Ordinal)), string.Join("\n", host.LogSink.Lines));
+    }
 }

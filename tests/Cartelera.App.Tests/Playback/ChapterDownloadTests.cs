@@ -151,8 +151,9 @@ public sealed class ChapterDownloadTests : IDisposable
             TestApp.StubScreens(h.Runtime, ScreenNames.EpisodeDescription);
         });
         File.WriteAllBytes(Path.Combine(host.DataDir, "capitulo-Abc-2-2.mkv"), new byte[3]);
-        host.Transport.Answer(SeriesFixture.CountLink(2), "4");
-        host.Transport.Answer(SeriesFixture.DataLink(2), "A|http://v.test/1.mp4|B|http://v.test/2.mkv?x=1|C|local:mio.mp4|D|local:../fuera.mp4");
+        File.WriteAllText(Path.Combine(host.DataDir, "prefs.json"), "{}");
+        host.Transport.Answer(SeriesFixture.CountLink(2), "5");
+        host.Transport.Answer(SeriesFixture.DataLink(2), "A|http://v.test/1.mp4|B|http://v.test/2.mkv?x=1|C|local:mio.mp4|D|local:../fuera.mp4|E|local:prefs.json");
 
         host.LoadScreen(ScreenNames.SeriesChapterSelection);
         host.StepUntil(() => host.Screen.FindComponent<DataBaseSeries>() is { Finished: true }, "the chapter list is filled");
@@ -163,7 +164,9 @@ public sealed class ChapterDownloadTests : IDisposable
         Assert.Equal((LocalUrl + "capitulo-Abc-2-2.mkv", "capitulo-Abc-2-2.mkv"), (records[1].chapterLink, records[1].chapterLink2));
         Assert.Equal((LocalUrl + "mio.mp4", "mio.mp4"), (records[2].chapterLink, records[2].chapterLink2));
         Assert.Equal("local:../fuera.mp4", records[3].chapterLink);
-        Assert.Equal(new[] { false, true, true, false }, records.Take(4).Select(r => r.Object.FindChild("Guardado")!.ShownSelf));
+        Assert.Equal("local:prefs.json", records[4].chapterLink);
+        Assert.Equal(new[] { false, true, true, false, false }, records.Take(5).Select(r => r.Object.FindChild("Guardado")!.ShownSelf));
+        Assert.Contains("[warning] Refused local chapter link, not a video file: local:prefs.json", host.LogSink.Lines);
 
         // The tap's swap hands the loopback server the file name and the player the loopback link.
         records[1].SetChapterValues();
@@ -176,7 +179,13 @@ public sealed class ChapterDownloadTests : IDisposable
     [InlineData("La Casa de Papel", 10, "12", "http://h/v", "capitulo-La-Casa-de-Papel-10-12.mp4")]
     [InlineData("Cañón?sharepoint", 1, "1", "http://h/v.webm", "capitulo-Canon-share-point-1-1.webm")]
     [InlineData("A", 1, "1", "http://h/v.toolongext", "capitulo-A-1-1.mp4")]
-    public void TheSavedName_IsPlainAscii_AndKeepsTheSourcesExtension(string serie, int season, string chapter, string link, string name)
+    [InlineData("A", 1, "1", "http://h/ver.php?id=3", "capitulo-A-1-1.mp4")]
+    [InlineData("A", 1, "1", "http://h/v.txt", "capitulo-A-1-1.mp4")]
+    [InlineData("A", 1, "1", "http://h/v.json", "capitulo-A-1-1.mp4")]
+    [InlineData("A", 1, "1", "http://h/v.part", "capitulo-A-1-1.mp4")]
+    [InlineData("A", 1, "1", "http://h/v.M4V", "capitulo-A-1-1.m4v")]
+    [InlineData("A", 1, "1", "http://h/v.3gp", "capitulo-A-1-1.3gp")]
+    public void TheSavedName_IsPlainAscii_AndAlwaysHasAVideoExtension_TheSourcesWhenItIsOne(string serie, int season, string chapter, string link, string name)
     {
         Assert.Equal(name, ChapterFileName.For(serie, season, chapter, link));
     }

@@ -51,12 +51,15 @@ public class LoadLinkVideoTests
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:8080/capitulo.mp4")]
-    [InlineData("HTTPS://v.test/a.mp4")]
-    public void WebAndLoopbackLinks_ReachThePlayer(string link)
+    [InlineData("http://127.0.0.1:8080/capitulo.mp4", "http://127.0.0.1:8080/capitulo.mp4")]
+    [InlineData("HTTPS://v.test/a.mp4", "https://v.test/a.mp4")]
+    [InlineData("Http://v.test/A.MP4", "http://v.test/A.MP4")]
+    public void WebAndLoopbackLinks_ReachThePlayer(string link, string opened)
     {
+        // The scheme in lower case and nothing else changed: the form the decoder plays (the real decoder plays a
+        // link written in capitals in MediaRelayTests).
         using var host = FilmPlayer(link, "empty");
-        Assert.Equal(new[] { link }, Backend(host).Opened);
+        Assert.Equal(new[] { opened }, Backend(host).Opened);
     }
 
     [Fact]

@@ -159,11 +159,10 @@ public class LocalHostTests
 
     [Theory]
     [InlineData("cap.MP4", "video/mp4")]
-    [InlineData("temporada 1/cap.Jpeg", "image/jpeg")]
+    [InlineData("temporada 1/cap.Mpeg", "video/mpeg")]
     [InlineData("cap.wmv", "video/x-ms-wmv")]
     [InlineData("cap.mkv", "application/octet-stream")]
-    [InlineData("cap", "application/octet-stream")]
-    [InlineData("cap.", "application/octet-stream")]
+    [InlineData("cap.WEBM", "application/octet-stream")]
     public async Task ContentType_ComesFromTheExtension_LetterCaseIgnored(string name, string type)
     {
         using var f = new LocalHostFixture(name, new byte[] { 1, 2, 3 });
@@ -173,6 +172,31 @@ public class LocalHostTests
 
         Assert.Equal(type, response.Content.Headers.ContentType!.ToString());
         Assert.Contains((f.Host.DataDir + "/" + name).Replace("/", "\\", StringComparison.Ordinal), f.Lines);
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("cartelera.log")]
+    [InlineData("cartelera.log.1")]
+    [InlineData("cartelera.lock")]
+    [InlineData("listaPelis.txt")]
+    [InlineData("SerieAbc.txt")]
+    [InlineData("capitulo-A-1-1.mp4.part")]
+    [InlineData(".listaPelis.txt.12345678.tmp")]
+    [InlineData("sample.html")]
+    [InlineData("Peli.jpg")]
+    [InlineData("cap")]
+    [InlineData("cap.")]
+    [InlineData(".mp4")]
+    [InlineData("cap.mp4 ")]
+    [InlineData("cap.mp4.")]
+    public void AFileWithoutAVideoExtension_IsRefused_AndNothingListens(string link)
+    {
+        using var f = new LocalHostFixture(link, new byte[] { 1, 2, 3 });
+
+        Assert.Equal(1, f.Count("[warning] Refused file that is not a video: " + link));
+        Assert.Null(f.Server.listeningThread);
+        Assert.Throws<SocketException>(() => new TcpClient().Connect("127.0.0.1", f.Port));
     }
 
     [Fact]

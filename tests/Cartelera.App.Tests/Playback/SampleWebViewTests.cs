@@ -149,6 +149,7 @@ public class SampleWebViewTests
         view.Callbacks.Hooked!("https://cdn.test/v.mp4");
         view.Callbacks.Loaded!("https://cdn.test/v.mp4");
         view.Callbacks.Message!("ua=Mozilla/5.0 HeadlessChrome/156");
+        view.Callbacks.Message!("line1\n[platform] FORGED");
         view.Callbacks.Error!("net::ERR_CONNECTION_REFUSED");
         view.Callbacks.Loaded!("https://cdn.test/otra");
 
@@ -159,6 +160,9 @@ public class SampleWebViewTests
                 "CallOnHooked[https://cdn.test/v.mp4]",
                 "CallOnLoaded[https://cdn.test/v.mp4]",
                 "CallFromJS[ua=Mozilla/5.0 HeadlessChrome/156]",
+
+                // A page's text cannot start a line of the log: its line end is written as an escape.
+                "CallFromJS[line1\\n[platform] FORGED]",
                 "CallOnError[net::ERR_CONNECTION_REFUSED]",
                 "CallOnLoaded[https://cdn.test/otra]",
             },

@@ -112,6 +112,56 @@ public sealed class CatalogueImporterTests
         Assert.True(Encoding.UTF8.GetByteCount(".Serie" + new string('K', KeyNameRules.MaxLength) + ".txt.0123abcd.tmp") < 255);
     }
 
+    public static TheoryData<string, byte[], int> UnreadableTexts => new()
+    {
+        // A byte that is not UTF-8 (Latin-1 "Cádiz") in a property name and in a value; an escape that is no character.
+        { "latin1 in a property name", [.. "{\n  \"films\": [],\n  \"C"u8, 0xE1, .. "diz\": 1,\n  \"series\": []\n}"u8], 3 },
+        { "latin1 in a value", [.. "{\n  \"films\": [\n    { \"key\": \"C"u8, 0xE1, .. "diz\" }\n  ],\n  \"series\": []\n}"u8], 3 },
+        { "lone surrogate in a property name", "{\n  \"films\": [],\n  \"\\uD800\": 1,\n  \"series\": []\n}"u8.ToArray(), 3 },
+        { "a text longer than any answer", Encoding.UTF8.GetBytes("{\n  \"films\": [\n    { \"key\": \"A\", \"synopsis\": \"" + new string('x', (int)ImportBounds.MaxText + 1) + "\" }\n  ],\n  \"series\": []\n}"), 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableTexts))]
+    public void ATextThatIsNotUtf8OrTooLongForAnyAnswer_IsOneProblemWithItsLine(string what, byte[] file, int line)
+    {
+        var result = CatalogueImporter.Check(file, FixedData.Instance, Media.Exists);
+
+        Assert.Null(result.Content);
+        Assert.True(line == Assert.Single(result.Problems).Line, what);
+    }
+
+    private static string Film(string key = "A", string synopsis = "", string link = "media:clip01.mp4", string genres = "") =>
+        $"{{ \"key\": \"{key}\", \"name\": \"N\", \"synopsis\": \"{synopsis}\", \"mode\": 0, \"links\": [\"{link}\", \"empty\", \"empty\"]{genres} }}";
+
+    public static TheoryData<string, string, string?> Answers => new()
+    {
+        // (what, the catalogue's films and series, the answer refused, or null)
+        { "a synopsis within the details record", "\"films\": [" + Film(synopsis: new string('s', 60_000)) + "], \"series\": []", null },
+        { "a synopsis past the details record", "\"films\": [" + Film(synopsis: new string('s', 66_000)) + "], \"series\": []", "the title and synopsis" },
+        { "a link past the info record", "\"films\": [" + Film(link: "https://a.test/" + new string('l', 17_000)) + "], \"series\": []", "the info record" },
+        { "a link within the info record", "\"films\": [" + Film(link: "https://a.test/" + new string('l', 16_000)) + "], \"series\": []", null },
+        { "chapters past the chapter list", "\"films\": [], \"series\": [ { \"key\": \"S\", \"name\": \"S\", \"genres\": [\"Drama\"], \"seasons\": [ { \"chapters\": ["
+            + string.Join(",", Enumerable.Repeat("{ \"synopsis\": \"" + new string('c', 30_000) + "\", \"link\": \"media:clip01.mp4\" }", 80)) + "] } ] } ]", "the chapter data" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void AnAnswerTheAppWouldRefuseAsTooLarge_IsRefusedWithItsRow(string what, string body, string? refused)
+    {
+        var result = CatalogueImporter.Check(Encoding.UTF8.GetBytes("{\n" + body + "\n}"), FixedData.Instance, Media.Exists);
+
+        if (refused is null)
+        {
+            Assert.True(result.Problems.Count == 0, $"{what}: {string.Join("; ", result.Problems.Select(p => p.Message))}");
+            return;
+        }
+
+        var problem = Assert.Single(result.Problems);
+        Assert.StartsWith(refused, problem.Message, StringComparison.Ordinal);
+        Assert.Equal(2, problem.Line);
+    }
+
     [Fact]
     public void SampleCatalogue_PassesTheSameChecksAsAUsersFile()
     {

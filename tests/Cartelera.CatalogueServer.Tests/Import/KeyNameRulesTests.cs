@@ -31,4 +31,17 @@ public sealed class KeyNameRulesTests
     [InlineData("Niño Bueno", "space")]
     public void CharactersUnsafeInALinkOrAFileName_AreStillRefusedBesideSpanishLetters(string key, string what) =>
         Assert.Contains(what, KeyNameRules.Problem(key), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("capitulo-Abc-1-2.mp4")]
+    [InlineData("capitulo-")]
+    [InlineData("Capitulo-Abc")]
+    [InlineData("CAPITULO-x")]
+    public void AKeyNameOfASavedChaptersForm_IsRefused(string key) =>
+        Assert.Contains("begins with \"capitulo-\"", KeyNameRules.Problem(key), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("capitulo")]
+    [InlineData("ElCapitulo-1")]
+    public void ANameThatOnlyHoldsTheWord_IsAccepted(string key) => Assert.Null(KeyNameRules.Problem(key));
 }

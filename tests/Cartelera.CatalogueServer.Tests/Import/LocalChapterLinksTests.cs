@@ -20,6 +20,11 @@ public sealed class LocalChapterLinksTests
     [InlineData("local:/etc/passwd", "names a local file \"/etc/passwd\" that is not a plain file name")]
     [InlineData("local:a?b.mp4", "names a local file \"a?b.mp4\" that is not a plain file name")]
     [InlineData("local:sharepoint.mp4", "names a local file \"sharepoint.mp4\" that is not a plain file name")]
+    [InlineData("local:Cap.MKV", null)]
+    [InlineData("local:prefs.json", "names a local file \"prefs.json\" without a video extension")]
+    [InlineData("local:cartelera.log", "names a local file \"cartelera.log\" without a video extension")]
+    [InlineData("local:capitulo-A-1-1.mp4.part", "without a video extension")]
+    [InlineData("local:listaPelis.txt", "without a video extension")]
     public void AChapterLink_MayNameALocalFile(string link, string? problem)
     {
         var result = Check(link, "media:clip01.mp4");

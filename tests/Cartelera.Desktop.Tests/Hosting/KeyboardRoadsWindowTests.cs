@@ -160,6 +160,14 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
 
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
+
+        // A machine without sound plays on the silent output: one warning, and alsa-lib never reaches stderr.
+        Assert.DoesNotContain("ALSA lib", program.Stderr, StringComparison.Ordinal);
+        Assert.Contains("[platform] libvlc ", program.Log, StringComparison.Ordinal);
+        if (!Cartelera.Desktop.Media.AudioOutputProbe.HasOutput())
+        {
+            Assert.Single(program.Log.Split('\n'), l => l == "[warning] " + Cartelera.Desktop.Media.LibVlcVideoBackendFactory.NoAudioWarning);
+        }
     }
 
     [ChromiumWindowFact]
@@ -209,11 +217,63 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     }
 
     /// <summary>The program on this class's catalogue server, ads off, once its film menu has loaded.</summary>
-    private DesktopProgram StartOnFilmMenu(out X11Tools x, out string window)
+    [TmpfsFact(window: true)]
+    public void FilmMenu_FOnAFullDisk_ShowsItsRedLine_KeepsTheStar_AndWritesItWhenSpaceReturns()
+    {
+        using var mount = TmpfsMount.TryCreate(8 * 1024, out var why) ?? throw new InvalidOperationException(why);
+        using var program = StartOnFilmMenu(out var x, out var window, mount.Path);
+        Thread.Sleep(2000);
+        Assert.False(RedLine(x, window, "before"), "no red line while there is space");
+
+        mount.Fill();
+        x.Run("xdotool", "windowfocus", window, "key", "f");
+        WaitUntil(() => RedLine(x, window, "full"), "the red line appears", program);
+        Assert.False(File.ReadAllText(Path.Combine(mount.Path, "prefs.json")).Contains("FavoriteMovie", StringComparison.Ordinal));
+
+        mount.Free();
+        WaitUntil(() => !RedLine(x, window, "room"), "the red line goes", program);
+        WaitUntil(() => File.ReadAllText(Path.Combine(mount.Path, "prefs.json")).Contains("FavoriteMovie", StringComparison.Ordinal), "the star is written", program);
+        Assert.Contains("[warning] preferences not written to ", program.Log, StringComparison.Ordinal);
+
+        x.Run("xdotool", "key", "ctrl+q");
+        Assert.Equal(0, program.WaitForExit());
+        Assert.Contains("FavoriteMovie", File.ReadAllText(Path.Combine(mount.Path, "prefs.json")), StringComparison.Ordinal);
+    }
+
+    // The notice strip across the bottom of the window: dark red.
+    private bool RedLine(X11Tools x, string window, string name)
+    {
+        var path = Path.Combine(_temp, name + ".png");
+        x.Shoot(window, path);
+        var (w, h, rgb) = X11Tools.ReadPixels(path);
+        int red = 0;
+        for (int xx = 0; xx < w; xx++)
+        {
+            int c = rgb[((h - 4) * w) + xx];
+            red += (c >> 16) > 90 && ((c >> 8) & 0xFF) < 40 ? 1 : 0;
+        }
+
+        return red > w / 2;
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what, DesktopProgram program)
+    {
+        var until = Environment.TickCount64 + 20000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("still not: " + what + ". stderr:\n" + program.Stderr[^Math.Min(program.Stderr.Length, 4000)..]);
+            }
+
+            Thread.Sleep(200);
+        }
+    }
+    private DesktopProgram StartOnFilmMenu(out X11Tools x, out string window, string? dataDir = null)
     {
         var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
         x = new X11Tools(display);
-        var program = DesktopProgram.Start(display, new Dictionary<string, string>
+        var program = DesktopProgram.StartIn(display, dataDir, new Dictionary<string, string?>
         {
             ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
             ["CARTELERA_ADS"] = "off",

@@ -225,6 +225,56 @@ public sealed class ProgramLifetimeTests : IDisposable
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(mount.Path).Select(Path.GetFileName));
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void TheDataFolder_IsTheUsersAlone_FreshOrLeftOpenByAnEarlierRun(bool earlierRun)
+    {
+        const UnixFileMode open = (UnixFileMode)0b111_101_101;
+        const UnixFileMode shared = (UnixFileMode)0b110_100_100;
+        string dir = Path.Combine(_scratch, "datos");
+        string outside = Path.Combine(_scratch, "fuera.txt");
+        File.WriteAllText(outside, "x");
+        File.SetUnixFileMode(outside, shared);
+        if (earlierRun)
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "temporada"));
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"a\":{\"int\":1}}");
+            File.WriteAllText(Path.Combine(dir, "listaPelis.txt"), "0");
+            File.WriteAllText(Path.Combine(dir, "temporada", "cap.mp4"), "v");
+            File.CreateSymbolicLink(Path.Combine(dir, "enlace.txt"), outside);
+            foreach (var entry in new[] { dir, Path.Combine(dir, "temporada") })
+            {
+                File.SetUnixFileMode(entry, open);
+            }
+
+            foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("enlace.txt", StringComparison.Ordinal)))
+            {
+                File.SetUnixFileMode(file, shared);
+            }
+        }
+
+        var x = new X11Tools(Display());
+        using (var program = DesktopProgram.StartIn(Display(), dir, null, "--gallery"))
+        {
+            x.WaitForWindow(program);
+            program.WaitForLogLine("[platform] screen load \"WidgetGallery\"");
+            program.Signal(SigTerm);
+            Assert.Equal(0, program.WaitForExit());
+        }
+
+        var entries = new DirectoryInfo(dir).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Where(e => e.LinkTarget is null).Append(new DirectoryInfo(dir)).ToList();
+        Assert.Contains(entries, e => e.Name == DesktopHost.LogFileName);
+        Assert.Contains(entries, e => e.Name == InstanceLock.FileName);
+        Assert.All(entries, e => Assert.True(
+            e.UnixFileMode == (e is DirectoryInfo ? (UnixFileMode)0b111_000_000 : (UnixFileMode)0b110_000_000),
+            $"{e.FullName} is {Convert.ToString((int)e.UnixFileMode, 8)}"));
+
+        // A link is never followed: what it points at keeps its own mode.
+        Assert.Equal(shared, File.GetUnixFileMode(outside));
+    }
+
     private static string Display() => XServer.Display ?? throw new InvalidOperationException("no X display could be started");
 
     private static string WaitForProfile(int pid)

@@ -118,7 +118,11 @@ public sealed class DesktopProgram : IDisposable
         return program;
     }
 
-    public string Log
+    /// <summary>The log file with each entry's time taken off, so lines compare with the texts written.</summary>
+    public string Log => string.Join('\n', RawLog.Split('\n').Select(l => Platform.Diagnostics.LogText.StartsEntry(l) ? l[Platform.Diagnostics.LogText.TimePrefixLength..] : l));
+
+    /// <summary>The log file as it stands, times and all.</summary>
+    public string RawLog
     {
         get
         {

@@ -57,6 +57,48 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
         Assert.DoesNotContain(_p.Calls, c => c.StartsWith("loaded:", StringComparison.Ordinal) || c.StartsWith("hooked:", StringComparison.Ordinal));
     }
 
+    [ChromiumTheory]
+    [InlineData("/hop/6", true)]
+    [InlineData("/hop/7", false)]
+    [InlineData("/loop", false)]
+    [InlineData("/to-file", false)]
+    [InlineData("/to-other-scheme", false)]
+    public void APagesRedirects_LeadToWebLinksOnly_AtMostFiveHops(string path, bool loads)
+    {
+        using var peer = new Platform.Tests.Http.ScriptedPeer((p, s, cancel) =>
+        {
+            if (p == "/favicon.ico")
+            {
+                return Platform.Tests.Http.ScriptedPeer.Write(s, "HTTP/1.1 404 Not Found\nContent-Length: 0\nConnection: close\n", string.Empty, cancel);
+            }
+
+            if (p.StartsWith("/hop/", StringComparison.Ordinal))
+            {
+                int left = int.Parse(p[5..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+                return left > 0
+                    ? Platform.Tests.Http.ScriptedPeer.Redirect(s, "/hop/" + left, cancel)
+                    : Platform.Tests.Http.ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nContent-Type: text/html\nContent-Length: 9\nConnection: close\n", "<p>ok</p>", cancel);
+            }
+
+            return Platform.Tests.Http.ScriptedPeer.Redirect(s, p switch
+            {
+                "/to-file" => "file://" + Path.Combine(_p.Pages, "secreto.html"),
+                "/to-other-scheme" => "ftp://127.0.0.1/x",
+                _ => p,
+            }, cancel);
+        });
+        File.WriteAllText(Path.Combine(_p.Pages, "secreto.html"), "<p>secreto</p>");
+        _p.Calls.Clear();
+
+        _p.View.Load(peer.Origin + path);
+        _p.StepUntilCall(loads ? "loaded:" : "error:");
+        _p.Step(30);
+
+        Assert.Equal(loads, !_p.Calls.Any(c => c.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_p.Calls, c => c.Contains("secreto", StringComparison.Ordinal) && !c.StartsWith("error:", StringComparison.Ordinal));
+        Assert.InRange(peer.Requests, 1, 8);
+    }
+
     [ChromiumFact]
     public void RefusedConnection_RaisesOneErrorAndTheBrowserDoesNotReloadItsErrorPage()
     {

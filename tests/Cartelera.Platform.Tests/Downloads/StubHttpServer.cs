@@ -21,6 +21,8 @@ public sealed class StubHttpServer : IDisposable
 
     public List<string?> Ranges { get; } = new();
 
+    public List<string?> IfRanges { get; } = new();
+
     public static byte[] Answer(string head, byte[] body) => Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n", StringComparison.Ordinal) + "\r\n").Concat(body).ToArray();
 
     public void Dispose() => _listener.Stop();
@@ -54,10 +56,12 @@ public sealed class StubHttpServer : IDisposable
                     head.Append((char)b);
                 }
 
-                string? range = head.ToString().Split("\r\n").FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
+                var lines = head.ToString().Split("\r\n");
+                string? range = lines.FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
                 lock (Ranges)
                 {
                     Ranges.Add(range);
+                    IfRanges.Add(lines.FirstOrDefault(l => l.StartsWith("If-Range:", StringComparison.OrdinalIgnoreCase))?[9..].Trim());
                 }
 
                 try

@@ -65,6 +65,11 @@ public class PreferenceStoreTests
         { "array-entry", Utf8("{\"a\":{\"int\":7},\"bad\":[1,2],\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
         { "int-too-large", Utf8("{\"a\":{\"int\":7},\"bad\":{\"int\":99999999999},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
 
+        // Bytes that are not UTF-8 (a Latin-1 editor's "Cádiz"), or an escape that is no character, in a key or a value.
+        { "latin1-in-a-value", [.. Utf8("{\"a\":{\"int\":7},\"bad\":{\"text\":\"C"), 0xE1, .. Utf8("diz\"},\"c\":{\"text\":\"x\"}}")], new[] { "bad" } },
+        { "latin1-in-a-key", [.. Utf8("{\"a\":{\"int\":7},\"C"), 0xE1, .. Utf8("diz\":{\"int\":1},\"c\":{\"text\":\"x\"}}")], new[] { "C\uFFFDdiz" } },
+        { "lone-surrogate-escape", Utf8("{\"a\":{\"int\":7},\"bad\":{\"text\":\"\\uD800\"},\"c\":{\"text\":\"x\"}}"), new[] { "bad" } },
+
         // A byte-order mark before the object drops nothing.
         { "byte-order-mark", [0xEF, 0xBB, 0xBF, .. Utf8("{\"a\":{\"int\":7},\"c\":{\"text\":\"x\"}}")], Array.Empty<string>() },
     };

@@ -70,6 +70,10 @@ public static class Program
             case "hostile":
                 PrintNamed(run => HostilePeerBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 40, args.Skip(2).ToList(), run));
                 return 0;
+            case "slowstart":
+                // bench -- slowstart: a first start with every request held 0.5 s.
+                SlowStartBench.Run(assets, lines, rows);
+                break;
             case "menu":
                 FilmMenuIdleBench.Run(assets, args.Length > 1 ? double.Parse(args[1], s_inv) : 10, rows);
                 break;

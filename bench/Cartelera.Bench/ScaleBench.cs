@@ -38,7 +38,17 @@ public static class ScaleBench
         rows.Add(("the app's code", Precompiled(typeof(CarteleraApp).Assembly)
             ? "precompiled (ReadyToRun), as scripts/run.sh publishes it"
             : "compiled as it runs: scripts/bench.sh runs the bench precompiled, as the program ships"));
-        var dir = Directory.CreateTempSubdirectory("cartelera-bench-scale-").FullName;
+        WithCatalogueServer("cartelera-bench-scale-", rows, (origin, dir) => RunApp(assets, origin, Path.Combine(dir, "datos"), idleSeconds, lines, rows));
+    }
+
+    /// <summary>
+    /// The 1,000-film, 300-series catalogue made and imported in a temporary folder, served by the standalone server
+    /// in a process of its own on a free loopback port, for <paramref name="run"/> (given the server's origin and the
+    /// folder); the server is stopped and the folder removed afterwards.
+    /// </summary>
+    internal static void WithCatalogueServer(string prefix, List<(string, string)> rows, Action<string, string> run)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
         Process? server = null;
         try
         {
@@ -47,7 +57,7 @@ public static class ScaleBench
             server = StartServer(db, port);
             var origin = $"http://127.0.0.1:{port}";
             WaitForServer(origin, server);
-            RunApp(assets, origin, Path.Combine(dir, "datos"), idleSeconds, lines, rows);
+            run(origin, dir);
         }
         finally
         {
@@ -100,7 +110,8 @@ public static class ScaleBench
         var arrival = new List<FrameStats>();
         var sw = Stopwatch.StartNew();
         double quietSince = 0;
-        var gc = new CollectorWatch();
+        using var gc = new CollectorWatch();
+        gc.SampleAllocations();
         while (sw.Elapsed.TotalSeconds < 120)
         {
             gc.Before();
@@ -121,9 +132,11 @@ public static class ScaleBench
         var infos = Directory.GetFiles(dataDir, "*.txt").Length;
         rows.Add(("arrival: seconds, passes, info files on disk", $"{quietSince:0.0} s, {arrival.Count}, {infos}"));
         rows.Add(("arrival: passes over 16 ms; allocated", $"{arrival.Count(f => Pass(f) > 16)}; {arrival.Sum(f => (double)f.PassAllocBytes) / 1048576.0:0} MB"));
-        rows.Add(("arrival: collections gen0/1/2; their longest pause; passes over 16 ms without one", gc.Summary()));
+        rows.Add(("arrival: collections gen0/1/2; their longest stop in a pass; passes over 16 ms without one", gc.Summary()));
+        rows.AddRange(gc.Rows("arrival"));
         lines.Add(("scale.arrival_worst_pass_ms", arrival.Max(Pass)));
         lines.Add(("scale.arrival_worst_app_ms", arrival.Max(f => f.AppMs)));
+        lines.Add(("scale.arrival_gc_pause_max_ms", gc.LongestPauseMs));
 
         // Back to the menu with every info file on disk.
         runtime.LoadScreen(ScreenNames.SeriesSelection);
@@ -186,30 +199,6 @@ public static class ScaleBench
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
         return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
-    }
-
-    /// <summary>The collector's share of the passes: counts per generation, the longest pause, the slow passes it did not cause.</summary>
-    private sealed class CollectorWatch
-    {
-        private readonly int[] _start = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
-        private TimeSpan _before;
-        private double _longest;
-        private int _slowWithout;
-
-        public void Before() => _before = GC.GetTotalPauseDuration();
-
-        public void After(double passMs)
-        {
-            double paused = (GC.GetTotalPauseDuration() - _before).TotalMilliseconds;
-            _longest = Math.Max(_longest, paused);
-            if (passMs > 16 && paused == 0)
-            {
-                _slowWithout++;
-            }
-        }
-
-        public string Summary() =>
-            $"{GC.CollectionCount(0) - _start[0]}/{GC.CollectionCount(1) - _start[1]}/{GC.CollectionCount(2) - _start[2]}; {_longest:0.0} ms; {_slowWithout}";
     }
 
     /// <summary>From the pass in which the film menu becomes the screen to the end of its first drawn frame.</summary>
@@ -375,7 +364,7 @@ public static class ScaleBench
         throw new FileNotFoundException($"{relative} is not in any folder above {System.AppContext.BaseDirectory}");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -55,7 +55,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Templates = new Templates(this);
         Files.Log ??= Log;
-        Http = new HttpService(services.HttpTransport, Log, services.MaxBodyBytes, () => CurrentComponent);
+        Http = new HttpService(services.HttpTransport, Log, services.MaxBodyBytes, () => CurrentComponent, services.RequestsPerOrigin);
         Prefs = new PreferenceStore(Files.Combine(Files.PrivateDataPath, "prefs.json"), Log, Files);
         Input = new InputRouter(this);
         Images = services.ImageDecoder;
@@ -724,6 +724,26 @@ public sealed class Runtime
         LayoutVersion++;
         VisualVersion++;
         _laidOutThisFrame = true;
+        RankWaitingRequests();
+    }
+
+    /// <summary>The makers of requests still waiting for the wire give them their ranks again, from the new places.</summary>
+    private void RankWaitingRequests()
+    {
+        foreach (var r in Http.Requests)
+        {
+            if (r.IsWaiting && r.Owner is IRanksRequests ranker && r.Owner is Component { IsEnded: false })
+            {
+                try
+                {
+                    r.Rank = ranker.RankOf(r);
+                }
+                catch (Exception e)
+                {
+                    ReportError($"ranking a request of {r.Owner.GetType().Name}", e);
+                }
+            }
+        }
     }
 
     private void CheckContacts(Screen screen)

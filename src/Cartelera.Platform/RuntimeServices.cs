@@ -36,5 +36,8 @@ public sealed class RuntimeServices
     /// <summary>A body larger than this ends its request as a connection error, so no server can exhaust memory.</summary>
     public long MaxBodyBytes { get; init; } = 64L * 1024 * 1024;
 
+    /// <summary>How many requests to one origin the transport is handed at once; the rest wait their turn by rank.</summary>
+    public int RequestsPerOrigin { get; init; } = HttpService.DefaultRequestsPerOrigin;
+
     public int? RandomSeed { get; init; }
 }

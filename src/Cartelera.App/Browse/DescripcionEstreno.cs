@@ -6,7 +6,10 @@ using Cartelera.Platform.Widgets;
 
 namespace Cartelera.App.Browse;
 
-/// <summary>Fetches the premiere's title and description (title + "$" + description) into the two tagged labels.</summary>
+/// <summary>
+/// Fetches the premiere's title and description (title + "$" + description) into the two tagged labels. The
+/// request goes out when the screen is created; the labels may sit on a banner that is shown only later.
+/// </summary>
 public sealed class DescripcionEstreno : Component
 {
     public const string DescriptionTag = "textDescription";
@@ -46,7 +49,7 @@ public sealed class DescripcionEstreno : Component
     protected override void OnCreate()
     {
         StartRoutine(GetEstreno(), nameof(GetEstreno));
-        textDescription = Screen.FindByTag(DescriptionTag)?.GetComponent<TextLabel>();
-        textTitle = Screen.FindByTag(TitleTag)?.GetComponent<TextLabel>();
+        textDescription = Screen.FindByTag(DescriptionTag, includeHidden: true)?.GetComponent<TextLabel>();
+        textTitle = Screen.FindByTag(TitleTag, includeHidden: true)?.GetComponent<TextLabel>();
     }
 }

@@ -2,6 +2,7 @@ using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
 using Cartelera.Platform.Http;
 using Cartelera.Platform.Imaging;
+using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
@@ -14,7 +15,7 @@ namespace Cartelera.App.Browse;
 /// prepared for drawing, on a single-poster screen at once. Failed responses are retried, each time a
 /// little later, so a host that answers 404 is not asked many times a second.
 /// </summary>
-public sealed class ImageLoader : Component, IPosterLoader
+public sealed class ImageLoader : Component, IPosterLoader, IRanksRequests
 {
     public const double FirstRetryDelay = PosterRetry.FirstDelay;
     public const double MaxRetryDelay = PosterRetry.MaxDelay;
@@ -64,6 +65,9 @@ public sealed class ImageLoader : Component, IPosterLoader
     public bool GetActive() => active;
 
     public void SetActive(bool value) => active = value;
+
+    /// <summary>A poster in view goes out first; one out of view waits by its distance from the view.</summary>
+    public int RankOf(HttpRequest request) => ViewRank.Of(Object);
 
     protected override void OnCreate()
     {

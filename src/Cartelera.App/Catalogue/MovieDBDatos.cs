@@ -2,6 +2,7 @@ using System.Globalization;
 using Cartelera.App.Browse;
 using Cartelera.App.Common;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
@@ -13,7 +14,7 @@ namespace Cartelera.App.Catalogue;
 /// Fills a film entry from its info file (key name + ".txt"), fetching the info record once when there is
 /// no file, and handles the tap: the film becomes current and the screen of its language mode opens.
 /// </summary>
-public sealed class MovieDBDatos : Component
+public sealed class MovieDBDatos : Component, IRanksRequests
 {
     public MoviesList? mL;
     public Movie? movie;
@@ -121,6 +122,9 @@ public sealed class MovieDBDatos : Component
             loader.SetActive(true);
         }
     }
+
+    /// <summary>The info record of a title waits for the wire by its entry's distance from the view.</summary>
+    public int RankOf(HttpRequest request) => ViewRank.Of(Object);
 
     /// <summary>The tap: the film becomes current; a filled entry then records its links and opens its screen.</summary>
     public void SetValue()

@@ -1,5 +1,6 @@
 using Cartelera.App.Browse;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Layout;
 using Cartelera.Platform.Routines;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Timing;
@@ -11,7 +12,7 @@ namespace Cartelera.App.Catalogue;
 /// Fills a series entry from its genre file ("Serie" + key name + ".txt"), fetching the genre record once
 /// when there is no file, and handles the tap: the series becomes current in the series store.
 /// </summary>
-public sealed class SeriesDB : Component
+public sealed class SeriesDB : Component, IRanksRequests
 {
     public const string Castilian = "castellano";
 
@@ -25,6 +26,9 @@ public sealed class SeriesDB : Component
     private SeriesList Store => sL ??= Object.GetComponentInAncestors<SeriesList>() ?? new SeriesList(Runtime);
 
     private CatalogueLinks Links => CatalogueLinks.For(Runtime);
+
+    /// <summary>The genre record of a series waits for the wire by its entry's distance from the view.</summary>
+    public int RankOf(HttpRequest request) => ViewRank.Of(Object);
 
     public void InitSeries(string serieNameValue, string nameToShowValue)
     {

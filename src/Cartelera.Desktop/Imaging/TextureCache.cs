@@ -82,6 +82,10 @@ public sealed class TextureCache : ITextureSource, IDisposable
     /// <summary>Decodes started and not yet uploaded or dropped.</summary>
     public int Pending => Volatile.Read(ref _inFlight) + _decoded.Count;
 
+    /// <summary>Whether the element's image has its texture on the card, so a drawn pass shows it.</summary>
+    public bool HasTexture(ImageElement element) =>
+        _byElement.TryGetValue(element, out var entry) && !entry.Freed && entry.Handle is not null;
+
     public TextureHandle? Get(ImageElement element, PlatformImage image, float drawnWidth, float drawnHeight) =>
         Use(element, image, drawnWidth, drawnHeight, drawn: true);
 

@@ -9,7 +9,8 @@ namespace Cartelera.Platform.Http;
 /// thread sees it done only from the frame after the one in which it was made, so a request that fails at
 /// once and is sent again costs a frame. A routine can yield it to wait for it. It lives as long as the
 /// component that made it (in a step or a routine): when that component's object is destroyed, the request
-/// is aborted.
+/// is aborted. While it waits its turn for the wire (at most a few requests to one origin are on it at once) it
+/// goes ahead of waiting requests of a larger <see cref="Rank"/>.
 /// </summary>
 public sealed class HttpRequest : IWait, IProgress<float>
 {
@@ -20,14 +21,16 @@ public sealed class HttpRequest : IWait, IProgress<float>
     private readonly CancellationTokenSource _cancel = new();
     private volatile float _progress;
     private int _state;
+    private volatile int _rank;
     private HttpTransportResult? _result;
 
-    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, IRequestOwner? owner)
+    internal HttpRequest(string url, long sentFrame, long maxBodyBytes, IRequestOwner? owner, int rank)
     {
         Url = url;
         SentFrame = sentFrame;
         MaxBodyBytes = maxBodyBytes;
         Owner = owner;
+        _rank = rank;
     }
 
     public string Url { get; }
@@ -62,6 +65,41 @@ public sealed class HttpRequest : IWait, IProgress<float>
     /// <summary>Abandoned: its outcome will never be seen.</summary>
     public bool IsAborted { get; private set; }
 
+    /// <summary>
+    /// Its place among the requests waiting for the wire: smaller goes first, equal ones in the order they were
+    /// made (<see cref="RequestRank"/>). Set on the main thread; it no longer matters once the request is sent.
+    /// </summary>
+    public int Rank
+    {
+        get => _rank;
+        set
+        {
+            if (_rank != value)
+            {
+                _rank = value;
+                if (IsWaiting)
+                {
+                    Service?.RankChanged();
+                }
+            }
+        }
+    }
+
+    /// <summary>Handed to the transport (on the wire, or done).</summary>
+    public bool IsSent => Volatile.Read(ref _state) == Taken;
+
+    /// <summary>Neither sent nor aborted yet.</summary>
+    internal bool IsWaiting => Volatile.Read(ref _state) == Queued;
+
+    /// <summary>Scheme, host and port, as the queue lines requests up; set by the queue's worker.</summary>
+    internal string Origin { get; set; } = string.Empty;
+
+    /// <summary>Made-order number, for the queue's ties.</summary>
+    internal long Sequence { get; set; }
+
+    /// <summary>The queue's copy of <see cref="Rank"/> while it sorts: the main thread may change the rank meanwhile.</summary>
+    internal int SortRank { get; set; }
+
     bool IWait.IsOver => IsDone;
 
     internal CancellationToken CancelToken => _cancel.Token;
@@ -78,6 +116,10 @@ public sealed class HttpRequest : IWait, IProgress<float>
         if (Interlocked.CompareExchange(ref _state, Dropped, Queued) == Taken)
         {
             Service?.CancelLater(this);
+        }
+        else
+        {
+            Service?.DroppedWhileWaiting();
         }
     }
 

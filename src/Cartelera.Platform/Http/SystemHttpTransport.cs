@@ -1,22 +1,17 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net;
 
 namespace Cartelera.Platform.Http;
 
 /// <summary>
-/// The real transport: one shared HttpClient, the body read in full up to the size limit. At most
-/// <see cref="DefaultConnectionsPerOrigin"/> requests to one origin are on the wire at once; the rest wait their
-/// turn in the order they came, and their time limit only starts when they are sent, so waiting never makes a
-/// request fail. A thousand posters at once would otherwise open a thousand connections, whose buffers the
-/// collector then copies around while the menu is being drawn. The time limit covers the body too, and a body
-/// that sends no byte for <see cref="DefaultStallLimit"/> fails at once: a trickling peer must not hold a turn.
-/// Redirects are followed to http and https links only, at most <see cref="MaxRedirects"/> of them.
+/// The real transport: one shared HttpClient, the body read in full up to the size limit. It sends what it is
+/// handed at once; the request queue (<see cref="HttpService"/>) decides how many go to one origin at a time, so the
+/// time limit counts from when a request is sent. The time limit covers the body too, and a body that sends no byte
+/// for <see cref="DefaultStallLimit"/> fails at once: a trickling peer must not hold a turn. Redirects are followed
+/// to http and https links only, at most <see cref="MaxRedirects"/> of them.
 /// </summary>
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    public const int DefaultConnectionsPerOrigin = 64;
-
     public const int MaxRedirects = 5;
 
     private const int ReadBufferBytes = 16 * 1024;
@@ -37,26 +32,23 @@ public sealed class SystemHttpTransport : IHttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _origins = new(StringComparer.Ordinal);
-    private readonly int _perOrigin;
     private readonly TimeSpan _timeout;
     private readonly TimeSpan _stall;
 
     public SystemHttpTransport()
-        : this(DefaultConnectionsPerOrigin, s_defaultTimeout)
+        : this(s_defaultTimeout)
     {
     }
 
-    /// <summary>For tests: another number of requests on the wire per origin, and another time limit.</summary>
-    public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout)
-        : this(connectionsPerOrigin, timeout, DefaultStallLimit)
+    /// <summary>For tests: another time limit.</summary>
+    public SystemHttpTransport(TimeSpan timeout)
+        : this(timeout, DefaultStallLimit)
     {
     }
 
     /// <summary>For tests: also another stall limit (the longest wait for the next byte of a body).</summary>
-    public SystemHttpTransport(int connectionsPerOrigin, TimeSpan timeout, TimeSpan stall)
+    public SystemHttpTransport(TimeSpan timeout, TimeSpan stall)
     {
-        _perOrigin = Math.Max(1, connectionsPerOrigin);
         _timeout = timeout;
         _stall = stall;
     }
@@ -68,25 +60,7 @@ public sealed class SystemHttpTransport : IHttpTransport
             return HttpTransportResult.NoConnection($"Cannot resolve destination host: malformed link \"{url}\"");
         }
 
-        // Waiters are let in first come, first served.
-        var turn = _origins.GetOrAdd(uri.GetLeftPart(UriPartial.Authority), _ => new SemaphoreSlim(_perOrigin, _perOrigin));
-        try
-        {
-            await turn.WaitAsync(cancel).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return HttpTransportResult.NoConnection("Request aborted");
-        }
-
-        try
-        {
-            return await Send(uri, progress, maxBodyBytes, cancel).ConfigureAwait(false);
-        }
-        finally
-        {
-            turn.Release();
-        }
+        return await Send(uri, progress, maxBodyBytes, cancel).ConfigureAwait(false);
     }
 
     private async Task<HttpTransportResult> Send(Uri uri, IProgress<float> progress, long maxBodyBytes, CancellationToken cancel)
@@ -212,7 +186,8 @@ public sealed class SystemHttpTransport : IHttpTransport
     /// <summary>A body of an announced length, read straight into the array that is handed over.</summary>
     private static async Task<HttpTransportResult> ReadAnnounced(BodyReader body, int length, IProgress<float> progress, int status)
     {
-        var bytes = new byte[length];
+        // On the pinned heap: a poster's body lives as long as its screen, and there no young collection copies it.
+        var bytes = GC.AllocateUninitializedArray<byte>(length, pinned: true);
         int filled = 0;
         while (filled < length)
         {

@@ -49,8 +49,8 @@ public sealed class Screen
         }
     }
 
-    /// <summary>The first shown object with this tag, or null.</summary>
-    public ScreenObject? FindByTag(string tag) => Walk().FirstOrDefault(o => o.Tag == tag);
+    /// <summary>The first shown object with this tag (or the first of all, hidden ones included), or null.</summary>
+    public ScreenObject? FindByTag(string tag, bool includeHidden = false) => Walk(includeHidden).FirstOrDefault(o => o.Tag == tag);
 
     public IEnumerable<ScreenObject> FindAllByTag(string tag) => Walk().Where(o => o.Tag == tag);
 

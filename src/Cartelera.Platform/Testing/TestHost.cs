@@ -106,6 +106,9 @@ public sealed class TestHost : IDisposable
     {
         Settle();
         Transport.Advance(Runtime.Clock.Frame + 1);
+
+        // Answers free turns on the wire: the waiting requests that take them go out before the frame runs.
+        Settle();
         Runtime.RunFrame(FrameSeconds);
         Settle();
     }

@@ -12,7 +12,7 @@ public class ActivarEstrenoTests
     public const string PremiereLink = TestApp.Catalogue + "/Estreno2.txt";
     public const string DescriptionLink = TestApp.Catalogue + "/Estreno2Descripcion.txt";
 
-    private static readonly AppSettings Settings = new()
+    public static readonly AppSettings Settings = new()
     {
         CatalogueServerUrl = TestApp.Catalogue,
         PosterHostUrl = TestApp.Posters,
@@ -125,7 +125,9 @@ public class ActivarEstrenoTests
         Assert.False(Banner(host).ShownSelf);
         Assert.Contains(error, host.AppLog);
         Assert.Equal(1, host.Transport.CountOf(PremiereLink));
-        Assert.Equal(0, host.Transport.CountOf(DescriptionLink));
+
+        // The description is its own fetch, asked for once when the screen was created.
+        Assert.Equal(1, host.Transport.CountOf(DescriptionLink));
     }
 
     [Fact]

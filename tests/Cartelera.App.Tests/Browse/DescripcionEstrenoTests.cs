@@ -1,3 +1,5 @@
+using Cartelera.App.Common;
+using Cartelera.App.Shell;
 using Cartelera.App.Browse;
 using Cartelera.Platform.Testing;
 using Cartelera.Platform.Widgets;
@@ -29,6 +31,22 @@ public class DescripcionEstrenoTests
         host.StepFrames(2);
 
         Assert.Equal((title, description), Labels(host));
+    }
+
+    [Fact]
+    public void Description_IsAskedForWhenTheScreenIsCreated_WithThePremiereFile_NotWhenTheBannerShows()
+    {
+        using var host = new TestHost(h => CarteleraApp.Register(h.Runtime, ActivarEstrenoTests.Settings));
+        host.Transport.Answer(ActivarEstrenoTests.PremiereLink, "http://v.test/e.mp4", afterFrames: 30);
+        host.Transport.Answer(ActivarEstrenoTests.DescriptionLink, "Título$Descripción", afterFrames: 30);
+        host.LoadScreen(ScreenNames.MovieSelection);
+
+        var first = host.Transport.Requests.Take(2).ToList();
+        Assert.Contains(ActivarEstrenoTests.PremiereLink, first);
+        Assert.Contains(ActivarEstrenoTests.DescriptionLink, first);
+        host.StepUntil(() => ActivarEstrenoTests.Banner(host).ShownInTree, "the banner shows");
+        Assert.Equal(("Título", "Descripción"), Labels(host));
+        Assert.Equal(1, host.Transport.CountOf(ActivarEstrenoTests.DescriptionLink));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Testing;
 
 namespace Cartelera.Platform.Tests.Http;
 
@@ -17,7 +18,7 @@ public class TransportLimitsTests
 
     [Theory]
     [MemberData(nameof(TricklingBodies))]
-    public async Task ABodyThatStopsSending_FailsAtTheStallLimit_AndFreesItsTurn(string what, bool announced)
+    public void ABodyThatStopsSending_FailsAtTheStallLimit_AndFreesItsTurn(string what, bool announced)
     {
         using var peer = new ScriptedPeer(async (path, s, cancel) =>
         {
@@ -30,16 +31,23 @@ public class TransportLimitsTests
             await ScriptedPeer.Write(s, "HTTP/1.1 200 OK\n" + (announced ? "Content-Length: 100\n" : string.Empty) + "Connection: close\n", "1", cancel);
             await Task.Delay(Timeout.Infinite, cancel);
         });
-        var transport = new SystemHttpTransport(connectionsPerOrigin: 1, timeout: TimeSpan.FromSeconds(20), stall: TimeSpan.FromMilliseconds(300));
+        using var host = new TestHost(h => h.Runtime.Layouts.Register("S", _ => { }), services: (_, s) => new RuntimeServices
+        {
+            Log = s.Log, Files = s.Files, ImageDecoder = s.ImageDecoder, Device = s.Device,
+            HttpTransport = new SystemHttpTransport(timeout: TimeSpan.FromSeconds(20), stall: TimeSpan.FromMilliseconds(300)),
+            RequestsPerOrigin = 1,
+        });
+        host.LoadScreen("S");
 
-        var stalled = transport.GetAsync(peer.Origin + "/stall", s_progress, 1024, CancellationToken.None);
-        var next = transport.GetAsync(peer.Origin + "/fair", s_progress, 1024, CancellationToken.None);
-        var r = await stalled.WaitAsync(TimeSpan.FromSeconds(10));
+        // One turn for the origin: the fair request goes out only once the stalled one has let go of it.
+        var stalled = host.Runtime.Http.Get(peer.Origin + "/stall", 1024);
+        var next = host.Runtime.Http.Get(peer.Origin + "/fair", 1024);
+        host.StepUntilReal(() => stalled.IsDone && next.IsDone, "both are done", maxSeconds: 10);
 
-        Assert.True(HttpResult.ConnectionError == r.Result, what);
-        Assert.Equal(SystemHttpTransport.StalledError(TimeSpan.FromMilliseconds(300)), r.Error);
-        Assert.Null(r.Body);
-        Assert.Equal("ok", Encoding.ASCII.GetString((await next.WaitAsync(TimeSpan.FromSeconds(10))).Body!));
+        Assert.True(HttpResult.ConnectionError == stalled.Result, what);
+        Assert.Equal(SystemHttpTransport.StalledError(TimeSpan.FromMilliseconds(300)), stalled.Error);
+        Assert.Empty(stalled.Bytes);
+        Assert.Equal("ok", next.Text);
     }
 
     [Theory]
@@ -70,7 +78,7 @@ public class TransportLimitsTests
                 await Task.Delay(50, cancel);
             }
         });
-        var transport = new SystemHttpTransport(connectionsPerOrigin: 1, timeout: TimeSpan.FromMilliseconds(600), stall: TimeSpan.FromMilliseconds(400));
+        var transport = new SystemHttpTransport(timeout: TimeSpan.FromMilliseconds(600), stall: TimeSpan.FromMilliseconds(400));
 
         var r = await transport.GetAsync(peer.Origin + "/", s_progress, 4096, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
 

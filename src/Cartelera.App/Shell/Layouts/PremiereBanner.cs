@@ -91,14 +91,15 @@ public static class PremiereBanner
 
         Ui.TextButton(banner, "VerEstreno", "▶  Ver ahora", w - 236, (Height - 48) / 2, 180, 48, Open, Look.Accent, 19);
 
-        // The labels are looked up when the banner is first shown, so the description is only fetched for a premiere.
-        banner.AddComponent(new DescripcionEstreno());
         banner.Hide();
 
         content.Add(banner);
         banner.MoveToFirst();
         banner.AddComponent(new BannerSpace { scroll = scroll, height = Height });
         parts.Manager.AddComponent(new ActivarEstreno { posterEstreno = banner });
+
+        // On a shown object, so the description is asked for with the premiere file when the screen is created.
+        parts.Manager.AddComponent(new DescripcionEstreno());
         return banner;
     }
 

@@ -2,32 +2,31 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Cartelera.Platform.Http;
+using Cartelera.Platform.Testing;
 
 namespace Cartelera.Platform.Tests.Http;
 
-/// <summary>The real transport against a loopback server that keeps connections open and answers slowly.</summary>
-public class TransportPacingTests
+/// <summary>The request queue and the real transport against a loopback server that keeps connections open and answers slowly.</summary>
+public class RequestPacingTests
 {
     [Fact]
-    public async Task RequestsToOneOrigin_AreSentAFewAtATime_InTheOrderTheyCame_AndWaitingNeverMakesOneTimeOut()
+    public void RequestsToOneOrigin_AreSentAFewAtATime_InTheOrderTheyCame_AndWaitingNeverMakesOneTimeOut()
     {
         // Each answer takes 0.6 s and the time limit is 1 s: the sixth request waits 1.2 s for its turn, so a
-        // limit counted from the call would fail it; counted from when it is sent, every request succeeds.
+        // limit counted from when it was made would fail it; counted from when it is sent, every request succeeds.
         using var server = new SlowServer(TimeSpan.FromMilliseconds(600));
-        var transport = new SystemHttpTransport(connectionsPerOrigin: 2, timeout: TimeSpan.FromSeconds(1));
-        var calls = Enumerable.Range(0, 6)
-            .Select(i => transport.GetAsync($"{server.Origin}/{i}", new Progress<float>(), 1024, CancellationToken.None))
-            .ToList();
+        using var host = Host(perOrigin: 2, TimeSpan.FromSeconds(1));
+        var requests = Enumerable.Range(0, 6).Select(i => host.Runtime.Http.Get($"{server.Origin}/{i}")).ToList();
 
-        var results = await Task.WhenAll(calls);
+        host.StepUntilReal(() => requests.All(r => r.IsDone), "every request is done");
 
-        Assert.All(results, r => Assert.Equal(HttpResult.Success, r.Result));
-        Assert.Equal(Enumerable.Range(0, 6).Select(i => $"/{i}"), results.Select(r => Encoding.ASCII.GetString(r.Body!)));
+        Assert.All(requests, r => Assert.Equal(HttpResult.Success, r.Result));
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => $"/{i}"), requests.Select(r => r.Text));
         Assert.Equal(2, server.MostAtOnce);
 
-        // First come, first served: by the time a request reaches the server, every request two places
-        // before it already has.
-        var order = server.Arrivals.Select(p => int.Parse(p.TrimStart('/'))).ToList();
+        // First come, first served among equal ranks: by the time a request reaches the server, every request
+        // two places before it already has.
+        var order = server.Arrivals.Select(p => int.Parse(p.TrimStart('/'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
         for (int i = 0; i < order.Count; i++)
         {
             Assert.True(order.Take(i + 1).Max() <= i + 1, $"arrival order {string.Join(",", order)}");
@@ -35,27 +34,42 @@ public class TransportPacingTests
     }
 
     [Fact]
-    public async Task ARequestAbortedWhileItWaitsItsTurn_IsNeverSent()
+    public void ARequestAbortedWhileItWaitsItsTurn_IsNeverSent()
     {
         using var server = new SlowServer(TimeSpan.FromMilliseconds(800));
-        var transport = new SystemHttpTransport(connectionsPerOrigin: 1, timeout: TimeSpan.FromSeconds(10));
-        var first = transport.GetAsync($"{server.Origin}/0", new Progress<float>(), 1024, CancellationToken.None);
-        using var abort = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
-        var waiting = await transport.GetAsync($"{server.Origin}/1", new Progress<float>(), 1024, abort.Token);
+        using var host = Host(perOrigin: 1, TimeSpan.FromSeconds(10));
+        var first = host.Runtime.Http.Get($"{server.Origin}/0");
+        var waiting = host.Runtime.Http.Get($"{server.Origin}/1");
+        var after = host.Runtime.Http.Get($"{server.Origin}/2");
+        host.StepUntilReal(() => server.Arrivals.Count == 1, "the first is on the wire");
+        waiting.Abort();
 
-        Assert.Equal((HttpResult.ConnectionError, "Request aborted"), (waiting.Result, waiting.Error));
-        Assert.False(first.IsCompleted, "the abort came while the first was still on the wire");
-        Assert.Equal(HttpResult.Success, (await first).Result);
-        Assert.Equal(new[] { "/0" }, server.Arrivals);
+        host.StepUntilReal(() => first.IsDone && after.IsDone, "the others are done");
+
+        Assert.Equal(new[] { "/0", "/2" }, server.Arrivals);
+        Assert.False(waiting.IsDone);
+        Assert.Equal(0, host.Runtime.Http.InFlight);
     }
 
     [Fact]
-    public async Task AServerThatNeverAnswers_StillTimesOut_FromWhenTheRequestWasSent()
+    public void AServerThatNeverAnswers_StillTimesOut_FromWhenTheRequestWasSent()
     {
         using var server = new SlowServer(Timeout.InfiniteTimeSpan);
-        var transport = new SystemHttpTransport(connectionsPerOrigin: 1, timeout: TimeSpan.FromMilliseconds(300));
-        var result = await transport.GetAsync($"{server.Origin}/0", new Progress<float>(), 1024, CancellationToken.None);
-        Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (result.Result, result.Error));
+        using var host = Host(perOrigin: 1, TimeSpan.FromMilliseconds(300));
+        var request = host.Runtime.Http.Get($"{server.Origin}/0");
+        host.StepUntilReal(() => request.IsDone, "the limit ends it");
+        Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
+    }
+
+    private static TestHost Host(int perOrigin, TimeSpan timeout)
+    {
+        var host = new TestHost(h => h.Runtime.Layouts.Register("S", _ => { }), services: (_, s) => new RuntimeServices
+        {
+            Log = s.Log, Files = s.Files, HttpTransport = new SystemHttpTransport(timeout), ImageDecoder = s.ImageDecoder, Device = s.Device,
+            RequestsPerOrigin = perOrigin,
+        });
+        host.LoadScreen("S");
+        return host;
     }
 
     /// <summary>Keeps connections alive; answers each request with its own path after a delay.</summary>

@@ -86,19 +86,31 @@ public sealed partial class LocalHost : Component
 
     public void StartHttpServer(string dataPath)
     {
+        // Listening begins here, on the main thread: the player of this screen may ask in its first frame, before
+        // a new thread has run at all, and a refused first request fails the video.
+        if (TryListen() is null)
+        {
+            return;
+        }
+
         listeningThread = new Thread(() => ListenToClient(dataPath)) { IsBackground = true, Name = "LocalHost" };
         listeningThread.Start();
     }
 
-    /// <summary>Runs on the listening thread: accepts requests until the listener is stopped.</summary>
-    public void ListenToClient(string path)
+    /// <summary>The started listener (made and started now when there is none yet), or null with a warning when it cannot start.</summary>
+    private IHttpListener? TryListen()
     {
-        var log = ThreadLog;
+        lock (_gate)
+        {
+            if (_listener is not null)
+            {
+                return _listener;
+            }
+        }
+
         IHttpListener? listener = null;
-        int port;
         try
         {
-            port = new Uri(url).Port;
             listener = _server!.CreateListener();
             listener.AddPrefix(url);
 
@@ -108,11 +120,12 @@ public sealed partial class LocalHost : Component
                 if (_stopped)
                 {
                     listener.Dispose();
-                    return;
+                    return null;
                 }
 
                 _listener = listener;
                 listener.Start();
+                return listener;
             }
         }
         catch (Exception e)
@@ -124,7 +137,30 @@ public sealed partial class LocalHost : Component
             }
 
             listener?.Dispose();
+            ThreadLog.Warning("Could not listen on " + url + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Runs on the listening thread: accepts requests until the listener is stopped.</summary>
+    public void ListenToClient(string path)
+    {
+        var log = ThreadLog;
+        int port;
+        IHttpListener? listener;
+        try
+        {
+            port = new Uri(url).Port;
+        }
+        catch (UriFormatException e)
+        {
             log.Warning("Could not listen on " + url + ": " + e.Message);
+            return;
+        }
+
+        listener = TryListen();
+        if (listener is null)
+        {
             return;
         }
 

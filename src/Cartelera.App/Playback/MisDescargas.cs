@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cartelera.App.Catalogue;
 using Cartelera.App.Common;
+using Cartelera.App.Details;
 using Cartelera.Platform.Screens;
 using Cartelera.Platform.Widgets;
 
@@ -68,6 +69,11 @@ public sealed class MisDescargas : Component
         series.SetNameToShoW(entry.Record?.Name ?? entry.FileName);
         series.SetCastellano(entry.Record?.Castellano ?? false);
         series.SetChapterDescription(string.Empty);
+
+        // As a tap on its series' tile would: the chapter list that "Siguiente capítulo" copies is the
+        // catalogue's (filled from the server or the record), not a packaged one this series does not have.
+        series.SetOnlineData(!Runtime.Templates.Exists(SeriesChapterDetails.PackagedList(entry.Serie, entry.Season)));
+        series.SetImageUrl(CatalogueLinks.For(Runtime).Poster(entry.Serie));
         series.SetChapterLink(entry.FileName);
         series.SetChapterLink2(SavedChapters.ServerUrl(Runtime) + entry.FileName);
         Runtime.Shared<SavedChaptersReturn>().playing = true;

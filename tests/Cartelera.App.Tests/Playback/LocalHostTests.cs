@@ -142,6 +142,21 @@ public class LocalHostTests
     }
 
     [Fact]
+    public async Task TheFirstRequest_MadeTheMomentTheScreenIsCreated_IsAnswered()
+    {
+        // The player of the screen asks in its first frames; the listening thread may not have run yet.
+        var file = LocalHostFixture.Bytes(1000);
+        using var f = new LocalHostFixture("cap.mp4", file);
+        using var first = new TcpClient();
+
+        first.Connect(IPAddress.Loopback, f.Port);
+        using var response = await f.Client.GetAsync("/");
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(file, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task ARangeRequestFromHttpClient_SeesTheRangeHeaders()
     {
         var file = LocalHostFixture.Bytes(70000);
@@ -336,8 +351,8 @@ public class LocalHostTests
         {
             int port = ((IPEndPoint)taken.LocalEndpoint).Port;
             using var f = new LocalHostFixture("cap.mp4", new byte[10], port: port);
-            var thread = f.Server.listeningThread!;
-            LocalHostFixture.WaitFor(() => !thread.IsAlive, "the listening thread ends");
+            var thread = f.Server.listeningThread;
+            LocalHostFixture.WaitFor(() => thread is null || !thread.IsAlive, "no listening thread runs");
 
             Assert.Single(f.Lines, l => l.StartsWith("[warning] Could not listen on " + f.Url, StringComparison.Ordinal));
             Assert.DoesNotContain("Listening to Client", f.Lines);

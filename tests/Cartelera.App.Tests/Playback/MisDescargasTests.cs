@@ -204,6 +204,41 @@ public sealed class MisDescargasTests
         Assert.True(rows[2].FindChild("Guardado")!.ShownSelf);
     }
 
+    [Fact]
+    public void NextChapter_AtTheEndOfAChapterPlayedFromHere_OpensTheNextOneFromItsRecord_WithTheCatalogueServerDown()
+    {
+        using var host = Create(ScreenNames.EpisodeDescription);
+        const string data = "A|http://v.test/1.mp4|B|0|C|http://v.test/3.mp4|D|http://v.test/4.mp4";
+        Save(host, "capitulo-Abc-2-1.mp4", 10, new SavedChapterRecord
+        {
+            Serie = SeriesFixture.Key,
+            Name = SeriesFixture.Name,
+            Season = 2,
+            Chapter = "1",
+            ChapterCount = 4,
+            ChapterData = data,
+        });
+        host.Transport.Fail(SeriesFixture.CountLink(2)).Fail(SeriesFixture.DataLink(2));
+
+        // A fresh run that never met the series menu: the store's catalogue flag is still unset.
+        Assert.False(new SeriesList(host.Runtime).GetOnlineData());
+        host.LoadScreen(ScreenNames.MisDescargas);
+        host.StepFrames(3);
+        host.PressKey(Key.Enter);
+        host.StepFrames(2);
+        Assert.Equal(ScreenNames.PlaySerieScene, host.Runtime.ActiveScreenName);
+        var video = PlayerFixture.Prepare(host, 20);
+        video.Time = 19.8;
+        host.StepFrames(2);
+        Assert.Equal("SiguienteCapitulo", host.Runtime.Selected?.Name);
+
+        host.PressKey(Key.Enter);
+        host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.EpisodeDescription, "the next chapter's details open", 60);
+        var state = SeriesFixture.Store(host);
+        Assert.Equal(("3", "C", "http://v.test/3.mp4"), (state.currentChapter, state.chapterDescription, state.chapterLink2));
+        Assert.Equal(SeriesFixture.PosterLink, state.imageUrl);
+    }
+
     [Theory]
     [InlineData("capitulo-Abc-1-3.mkv", "Abc", 1, "3")]
     [InlineData("capitulo-La-Casa-de-Papel-10-12.MP4", "La-Casa-de-Papel", 10, "12")]
@@ -246,9 +281,9 @@ public sealed class MisDescargasTests
         Assert.True(host.Runtime.Files.WaitForWrites(TimeSpan.FromSeconds(10)));
     }
 
-    private TestHost Create() => new(h =>
+    private TestHost Create(params string[] stubbed) => new(h =>
     {
         CarteleraApp.Register(h.Runtime, new AppSettings { CatalogueServerUrl = TestApp.Catalogue, PosterHostUrl = TestApp.Posters, LocalFileServerUrl = _localUrl });
-        TestApp.StubScreens(h.Runtime, ScreenNames.MovieSelection);
+        TestApp.StubScreens(h.Runtime, [ScreenNames.MovieSelection, .. stubbed]);
     });
 }

@@ -69,6 +69,34 @@ public class PlayerInputTests
     }
 
     [Fact]
+    public void PausaAndReproducir_HandTheSelectionOn_SoASecondEnterPlaysAgain_AndSpaceKeepsTheKeyboardsPlace()
+    {
+        using var host = FilmPlayer();
+        var b = Prepare(host);
+        host.Runtime.Input.Select(host.Find("Pausa")!);
+
+        host.PressKey(Key.Enter);
+        host.StepFrames(2);
+        Assert.False(b.IsPlaying);
+        Assert.Equal("Reproducir", host.Runtime.Selected!.Name);
+
+        host.PressKey(Key.Enter);
+        host.StepFrames(2);
+        Assert.True(b.IsPlaying);
+        Assert.Equal("Pausa", host.Runtime.Selected!.Name);
+
+        // Paused by Space while the controls are hidden: they come back with the shown one of the two selected.
+        host.Tap("Pantalla");
+        Assert.False(ControlsShown(host));
+        host.PressKey(Key.Space);
+        host.StepFrames(2);
+        Assert.True(ControlsShown(host));
+        Assert.False(b.IsPlaying);
+        Assert.Equal("Reproducir", host.Runtime.Selected!.Name);
+        Assert.True(host.Runtime.Selected!.ShownInTree);
+    }
+
+    [Fact]
     public void ABarMenu_OpenedByEnter_TakesTheKeysUntilClosed_ArrowsMove_EnterChooses_EscapeClosesWithoutLeaving()
     {
         using var host = FilmPlayer();

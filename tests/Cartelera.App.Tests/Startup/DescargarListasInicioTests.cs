@@ -141,6 +141,31 @@ public class DescargarListasInicioTests
     }
 
     [Fact]
+    public void RestartButton_IsSelectedWhenItComesUp_SoEnterRetries_UnlessMisDescargasHasTheKeyboard()
+    {
+        using (var host = StartScreen(t => t.Answer(SeriesLink, "1|s|S", 1)))
+        {
+            host.StepSeconds(4.9);
+            Assert.Null(host.Runtime.Selected);
+            host.StepSeconds(0.3);
+            Assert.Equal("Reiniciar", host.Runtime.Selected?.Name);
+
+            host.Transport.Answer(FilmLink, "1|a|A", 2);
+            host.PressKey(Cartelera.Platform.Input.Key.Enter);
+            host.StepUntil(() => host.Runtime.ActiveScreenName == ScreenNames.MovieSelection, "the film menu opens");
+            Assert.Equal(2, host.Transport.CountOf(FilmLink));
+        }
+
+        using var saved = TestApp.Create(h => TestApp.StubScreens(h.Runtime, ScreenNames.MovieSelection));
+        File.WriteAllBytes(Path.Combine(saved.DataDir, "capitulo-Abc-1-3.mp4"), new byte[10]);
+        saved.Transport.Fail(FilmLink).Fail(SeriesLink);
+        saved.LoadScreen(ScreenNames.Start);
+        saved.StepSeconds(5.2);
+        Assert.True(saved.Find("Reiniciar")!.ShownSelf);
+        Assert.Equal("MisDescargas", saved.Runtime.Selected?.Name);
+    }
+
+    [Fact]
     public void ListFileThatCannotBeWritten_IsAFailureAndTheMenuDoesNotOpen()
     {
         using var host = TestApp.Create(h => TestApp.StubScreens(h.Runtime, ScreenNames.MovieSelection));

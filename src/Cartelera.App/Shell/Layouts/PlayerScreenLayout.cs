@@ -110,6 +110,7 @@ public static class PlayerScreenLayout
         Ui.TextButton(buttons, "Avanzar", "+2 s", 186, 0, 100, 46, loader.AdvanceTwoSeconds, Look.Chip, 18);
         loader.playButton = play.GetComponent<Button>();
         loader.pauseButton = pause.GetComponent<Button>();
+        root.AddComponent(new PlayPauseSelection { play = play, pause = pause });
 
         // The notice component comes last (it reads what the keys did); the choices reach it through this.
         PlayerOsd? osd = null;

@@ -41,6 +41,7 @@ public static class StartScreenLayout
         var saved = Ui.TextButton(root, "MisDescargas", "Mis descargas", (DesignCanvas.Width - 260) / 2, 570, 260, 48,
             () => MisDescargas.Open(screen.Runtime, ScreenNames.Start), Look.Chip, 19);
         saved.AddComponent(new ShownWhenChaptersSaved());
-        root.AddComponent(new InitialSelection { pick = () => saved });
+        // Without saved chapters, the keyboard's first stop is the retry control once it comes up.
+        root.AddComponent(new InitialSelection { pick = () => InitialSelection.Ready(saved) ? saved : restart });
     }
 }

@@ -5,26 +5,50 @@ using System.Text;
 namespace Cartelera.Platform.Testing;
 
 /// <summary>
-/// A peer on a loopback port of its own for tests that cross a real socket: each request gets the bytes a script
-/// gives for its Range header, or, when the script gives none, an open connection that is never answered (a peer
-/// slower than any time limit). Connections are served side by side and closed when the stub is disposed.
+/// A peer on a loopback port of its own for tests that cross a real socket. Scripted one of two ways: by the
+/// bytes to send for a request's Range header (none: an open connection that is never answered, a peer slower than
+/// any time limit), or by a routine that writes the answer for a request's path and may take its time (then the
+/// connection is closed after it). Connections are served side by side and closed when the stub is disposed.
 /// </summary>
 public sealed class StubHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string?, byte[]?> _answer;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationToken _stopped;
+    private readonly Func<string?, byte[]?>? _byRange;
+    private readonly Func<string, Stream, CancellationToken, Task>? _byPath;
     private readonly string _path;
     private readonly List<TcpClient> _clients = new();
+    private int _requests;
 
     public StubHttpServer(Func<string?, byte[]?> answer, string path = "/capitulo.mp4")
+        : this(answer, null, path)
     {
-        _answer = answer;
+    }
+
+    /// <param name="answer">Writes the whole answer to the request for the path (the request target as sent).</param>
+    public StubHttpServer(Func<string, Stream, CancellationToken, Task> answer)
+        : this(null, answer, "/")
+    {
+    }
+
+    private StubHttpServer(Func<string?, byte[]?>? byRange, Func<string, Stream, CancellationToken, Task>? byPath, string path)
+    {
+        _byRange = byRange;
+        _byPath = byPath;
         _path = path;
+        _stopped = _stop.Token;
         _listener.Start();
         _ = Task.Run(AcceptAsync);
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{_path}";
+    /// <summary>Scheme, host and port, no trailing slash.</summary>
+    public string Origin => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public string Url => Origin + _path;
+
+    /// <summary>How many request heads arrived.</summary>
+    public int Requests => Volatile.Read(ref _requests);
 
     /// <summary>The Range header of each request, in arrival order (null when it had none).</summary>
     public List<string?> Ranges { get; } = new();
@@ -42,14 +66,30 @@ public sealed class StubHttpServer : IDisposable
     /// <summary>A whole response: the head's lines (separated by "\n") and the body.</summary>
     public static byte[] Answer(string head, byte[] body) => Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n", StringComparison.Ordinal) + "\r\n").Concat(body).ToArray();
 
+    /// <summary>Writes a head (lines separated by "\n") and a text body, for a routine's answer.</summary>
+    public static Task Write(Stream s, string head, string body = "", CancellationToken cancel = default) =>
+        s.WriteAsync(Encoding.UTF8.GetBytes(head.Replace("\n", "\r\n", StringComparison.Ordinal) + "\r\n" + body), cancel).AsTask();
+
+    /// <summary>A redirect answer to <paramref name="location"/>.</summary>
+    public static Task Redirect(Stream s, string location, CancellationToken cancel = default) =>
+        Write(s, $"HTTP/1.1 302 Found\nLocation: {location}\nContent-Length: 0\nConnection: close\n", string.Empty, cancel);
+
     public void Dispose()
     {
+        if (_stopped.IsCancellationRequested)
+        {
+            return;
+        }
+
+        _stop.Cancel();
         _listener.Stop();
         lock (_clients)
         {
             _clients.ForEach(c => c.Dispose());
             _clients.Clear();
         }
+
+        _stop.Dispose();
     }
 
     private async Task AcceptAsync()
@@ -71,7 +111,7 @@ public sealed class StubHttpServer : IDisposable
                 _clients.Add(client);
             }
 
-            _ = ServeAsync(client);
+            _ = Task.Run(() => ServeAsync(client));
         }
     }
 
@@ -84,7 +124,7 @@ public sealed class StubHttpServer : IDisposable
             var buffer = new byte[1];
             while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
             {
-                if (await stream.ReadAsync(buffer).ConfigureAwait(false) == 0)
+                if (await stream.ReadAsync(buffer, _stopped).ConfigureAwait(false) == 0)
                 {
                     return;
                 }
@@ -92,7 +132,15 @@ public sealed class StubHttpServer : IDisposable
                 head.Append((char)buffer[0]);
             }
 
+            Interlocked.Increment(ref _requests);
             var lines = head.ToString().Split("\r\n");
+            if (_byPath is not null)
+            {
+                await _byPath(lines[0].Split(' ')[1], stream, _stopped).ConfigureAwait(false);
+                client.Dispose();
+                return;
+            }
+
             string? range = lines.FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
             lock (Ranges)
             {
@@ -100,16 +148,16 @@ public sealed class StubHttpServer : IDisposable
                 IfRanges.Add(lines.FirstOrDefault(l => l.StartsWith("If-Range:", StringComparison.OrdinalIgnoreCase))?[9..].Trim());
             }
 
-            if (_answer(range) is not { } bytes)
+            if (_byRange!(range) is not { } bytes)
             {
                 return;
             }
 
-            await stream.WriteAsync(bytes).ConfigureAwait(false);
-            await stream.FlushAsync().ConfigureAwait(false);
+            await stream.WriteAsync(bytes, _stopped).ConfigureAwait(false);
+            await stream.FlushAsync(_stopped).ConfigureAwait(false);
             client.Dispose();
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             // The client left, or the stub was disposed.
         }

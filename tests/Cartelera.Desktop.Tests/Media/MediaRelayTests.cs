@@ -119,9 +119,9 @@ public sealed class MediaRelayTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static Platform.Tests.Http.ScriptedPeer Peer(Func<string, Stream, Task> answer) => new((p, s, _) => answer(p, s));
+    private static Platform.Testing.StubHttpServer Peer(Func<string, Stream, Task> answer) => new((p, s, _) => answer(p, s));
 
-    private static Task Redirect(Stream s, string location) => Platform.Tests.Http.ScriptedPeer.Redirect(s, location);
+    private static Task Redirect(Stream s, string location) => Platform.Testing.StubHttpServer.Redirect(s, location);
 
     private static async Task Serve(Stream s, byte[] body, int status, int total)
     {

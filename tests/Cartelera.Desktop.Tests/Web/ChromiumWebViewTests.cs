@@ -65,22 +65,22 @@ public sealed class ChromiumWebViewTests : IClassFixture<WebViewProbe>
     [InlineData("/to-other-scheme", false)]
     public void APagesRedirects_LeadToWebLinksOnly_AtMostFiveHops(string path, bool loads)
     {
-        using var peer = new Platform.Tests.Http.ScriptedPeer((p, s, cancel) =>
+        using var peer = new Platform.Testing.StubHttpServer((p, s, cancel) =>
         {
             if (p == "/favicon.ico")
             {
-                return Platform.Tests.Http.ScriptedPeer.Write(s, "HTTP/1.1 404 Not Found\nContent-Length: 0\nConnection: close\n", string.Empty, cancel);
+                return Platform.Testing.StubHttpServer.Write(s, "HTTP/1.1 404 Not Found\nContent-Length: 0\nConnection: close\n", string.Empty, cancel);
             }
 
             if (p.StartsWith("/hop/", StringComparison.Ordinal))
             {
                 int left = int.Parse(p[5..], System.Globalization.CultureInfo.InvariantCulture) - 1;
                 return left > 0
-                    ? Platform.Tests.Http.ScriptedPeer.Redirect(s, "/hop/" + left, cancel)
-                    : Platform.Tests.Http.ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nContent-Type: text/html\nContent-Length: 9\nConnection: close\n", "<p>ok</p>", cancel);
+                    ? Platform.Testing.StubHttpServer.Redirect(s, "/hop/" + left, cancel)
+                    : Platform.Testing.StubHttpServer.Write(s, "HTTP/1.1 200 OK\nContent-Type: text/html\nContent-Length: 9\nConnection: close\n", "<p>ok</p>", cancel);
             }
 
-            return Platform.Tests.Http.ScriptedPeer.Redirect(s, p switch
+            return Platform.Testing.StubHttpServer.Redirect(s, p switch
             {
                 "/to-file" => "file://" + Path.Combine(_p.Pages, "secreto.html"),
                 "/to-other-scheme" => "ftp://127.0.0.1/x",

@@ -93,17 +93,17 @@ public sealed class FileDownloaderTests : IDisposable
     [MemberData(nameof(Redirects))]
     public void RedirectsLeadToWebLinksOnly_AtMostFiveHops(string what, string first, FileDownloadState end)
     {
-        using var peer = new Http.ScriptedPeer((path, s, cancel) =>
+        using var peer = new StubHttpServer((path, s, cancel) =>
         {
             if (path.StartsWith("/hop/", StringComparison.Ordinal))
             {
                 int left = int.Parse(path[5..], System.Globalization.CultureInfo.InvariantCulture) - 1;
                 return left > 0
-                    ? Http.ScriptedPeer.Redirect(s, "/hop/" + left, cancel)
+                    ? StubHttpServer.Redirect(s, "/hop/" + left, cancel)
                     : s.WriteAsync(StubHttpServer.Answer("HTTP/1.1 200 OK\nContent-Length: 5000\nConnection: close\n", File1), cancel).AsTask();
             }
 
-            return Http.ScriptedPeer.Redirect(s, path == "/start" ? first : path, cancel);
+            return StubHttpServer.Redirect(s, path == "/start" ? first : path, cancel);
         });
         var d = _downloader.Start(peer.Origin + (first.StartsWith('/') ? first : "/start"), Target);
         Wait(d);

@@ -20,15 +20,15 @@ public class TransportLimitsTests
     [MemberData(nameof(TricklingBodies))]
     public void ABodyThatStopsSending_FailsAtTheStallLimit_AndFreesItsTurn(string what, bool announced)
     {
-        using var peer = new ScriptedPeer(async (path, s, cancel) =>
+        using var peer = new StubHttpServer(async (path, s, cancel) =>
         {
             if (path == "/fair")
             {
-                await ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 2\nConnection: close\n", "ok", cancel);
+                await StubHttpServer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 2\nConnection: close\n", "ok", cancel);
                 return;
             }
 
-            await ScriptedPeer.Write(s, "HTTP/1.1 200 OK\n" + (announced ? "Content-Length: 100\n" : string.Empty) + "Connection: close\n", "1", cancel);
+            await StubHttpServer.Write(s, "HTTP/1.1 200 OK\n" + (announced ? "Content-Length: 100\n" : string.Empty) + "Connection: close\n", "1", cancel);
             await Task.Delay(Timeout.Infinite, cancel);
         });
         using var host = new TestHost(h => h.Runtime.Layouts.Register("S", _ => { }), services: (_, s) => new RuntimeServices
@@ -60,9 +60,9 @@ public class TransportLimitsTests
     [InlineData("without a length, one byte over", false, 1001, false)]
     public async Task ABodyOverItsBound_IsRefused_WithOrWithoutALength(string what, bool announced, int size, bool taken)
     {
-        using var peer = new ScriptedPeer((_, s, cancel) => announced
-            ? ScriptedPeer.Write(s, $"HTTP/1.1 200 OK\nContent-Length: {size}\nConnection: close\n", new string('x', size), cancel)
-            : ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nConnection: close\n", new string('x', size), cancel));
+        using var peer = new StubHttpServer((_, s, cancel) => announced
+            ? StubHttpServer.Write(s, $"HTTP/1.1 200 OK\nContent-Length: {size}\nConnection: close\n", new string('x', size), cancel)
+            : StubHttpServer.Write(s, "HTTP/1.1 200 OK\nConnection: close\n", new string('x', size), cancel));
 
         var r = await new SystemHttpTransport().GetAsync(peer.Origin + "/", s_progress, 1000, CancellationToken.None);
 
@@ -72,9 +72,9 @@ public class TransportLimitsTests
     [Fact]
     public async Task ABodyTrickledWithinTheStallLimit_StillEndsAtTheWholeLimit()
     {
-        using var peer = new ScriptedPeer(async (_, s, cancel) =>
+        using var peer = new StubHttpServer(async (_, s, cancel) =>
         {
-            await ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 1000\nConnection: close\n", string.Empty, cancel);
+            await StubHttpServer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 1000\nConnection: close\n", string.Empty, cancel);
             for (int i = 0; i < 1000; i++)
             {
                 await s.WriteAsync("x"u8.ToArray(), cancel);
@@ -103,22 +103,22 @@ public class TransportLimitsTests
     [MemberData(nameof(Redirects))]
     public async Task RedirectsAreFollowedToWebLinksOnly_AtMostFiveHops(string what, string first, HttpResult result, int most)
     {
-        using var peer = new ScriptedPeer((path, s, cancel) =>
+        using var peer = new StubHttpServer((path, s, cancel) =>
         {
             if (path == "/start")
             {
-                return ScriptedPeer.Redirect(s, first, cancel);
+                return StubHttpServer.Redirect(s, first, cancel);
             }
 
             if (path.StartsWith("/hop/", StringComparison.Ordinal))
             {
                 int left = int.Parse(path[5..], System.Globalization.CultureInfo.InvariantCulture) - 1;
                 return left == 0
-                    ? ScriptedPeer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 4\nConnection: close\n", "done", cancel)
-                    : ScriptedPeer.Redirect(s, "/hop/" + left, cancel);
+                    ? StubHttpServer.Write(s, "HTTP/1.1 200 OK\nContent-Length: 4\nConnection: close\n", "done", cancel)
+                    : StubHttpServer.Redirect(s, "/hop/" + left, cancel);
             }
 
-            return ScriptedPeer.Redirect(s, path, cancel);
+            return StubHttpServer.Redirect(s, path, cancel);
         });
         var transport = new SystemHttpTransport();
 

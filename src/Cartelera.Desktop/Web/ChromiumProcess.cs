@@ -11,6 +11,7 @@ namespace Cartelera.Desktop.Web;
 internal sealed class ChromiumProcess : IDisposable
 {
     private static readonly ConcurrentDictionary<ChromiumProcess, byte> s_live = new();
+    private static readonly ConcurrentDictionary<Process, string> s_starting = new();
     private static int s_exitHooked;
 
     private readonly Process _process;
@@ -76,6 +77,20 @@ internal sealed class ChromiumProcess : IDisposable
             throw new CdpException("the browser did not start: " + e.Message, e);
         }
 
+        // A run that ends while the browser starts still ends the browser and removes its profile.
+        s_starting[process] = root;
+        try
+        {
+            return await Connect(process, root, inPath, outPath, timeout).ConfigureAwait(false);
+        }
+        finally
+        {
+            s_starting.TryRemove(process, out _);
+        }
+    }
+
+    private static async Task<ChromiumProcess> Connect(Process process, string root, string inPath, string outPath, TimeSpan timeout)
+    {
         // Its dbus complaints are harmless, but an undrained pipe would stall it.
         process.ErrorDataReceived += static (_, _) => { };
         process.OutputDataReceived += static (_, _) => { };
@@ -154,6 +169,13 @@ internal sealed class ChromiumProcess : IDisposable
 
     private static void KillAll()
     {
+        foreach (var (process, root) in s_starting)
+        {
+            s_starting.TryRemove(process, out _);
+            Kill(process);
+            TryDelete(root);
+        }
+
         foreach (var browser in s_live.Keys)
         {
             s_live.TryRemove(browser, out _);

@@ -1,4 +1,3 @@
-using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Tests.TestSupport;
 
 namespace Cartelera.Desktop.Tests.Hosting;
@@ -6,34 +5,15 @@ namespace Cartelera.Desktop.Tests.Hosting;
 /// <summary>The program on a catalogue server of its own, walked with the keyboard alone in a real window.</summary>
 public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
 {
-    private readonly string _temp = Directory.CreateTempSubdirectory("cartelera-keys-").FullName;
-    private CatalogueServerHost? _server;
+    private OwnCatalogueServer? _catalogue;
 
-    public async Task InitializeAsync()
-    {
-        _server = await CatalogueServerHost.StartAsync(new CatalogueServerOptions
-        {
-            ListenUrl = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(_temp, "catalogue.db"),
-            DataDirectory = Path.Combine(_temp, "data"),
-            AdsEnabled = false,
-        });
-    }
+    public async Task InitializeAsync() => _catalogue = await OwnCatalogueServer.StartAsync("cartelera-keys-");
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_catalogue is not null)
         {
-            await _server.DisposeAsync();
-        }
-
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
+            await _catalogue.DisposeAsync();
         }
     }
 
@@ -236,7 +216,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
     // The notice strip across the bottom of the window: dark red.
     private bool RedLine(X11Tools x, string window, string name)
     {
-        var path = Path.Combine(_temp, name + ".png");
+        var path = Path.Combine(_catalogue!.Temp, name + ".png");
         x.Shoot(window, path);
         var (w, h, rgb) = X11Tools.ReadPixels(path);
         int red = 0;
@@ -268,7 +248,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
         x = new X11Tools(display);
         var program = DesktopProgram.StartIn(display, dataDir, new Dictionary<string, string?>
         {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
             ["CARTELERA_ADS"] = "off",
         });
         try
@@ -286,7 +266,7 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
 
     private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)
     {
-        var path = Path.Combine(_temp, name + ".png");
+        var path = Path.Combine(_catalogue!.Temp, name + ".png");
         x.Shoot(window, path);
         return X11Tools.ReadPixels(path);
     }

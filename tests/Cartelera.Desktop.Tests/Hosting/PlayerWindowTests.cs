@@ -1,4 +1,3 @@
-using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Tests.TestSupport;
 using static Cartelera.Desktop.Tests.TestSupport.WindowSteps;
 
@@ -12,34 +11,15 @@ namespace Cartelera.Desktop.Tests.Hosting;
 /// </summary>
 public sealed class PlayerWindowTests : IAsyncLifetime
 {
-    private readonly string _temp = Directory.CreateTempSubdirectory("cartelera-player-").FullName;
-    private CatalogueServerHost? _server;
+    private OwnCatalogueServer? _catalogue;
 
-    public async Task InitializeAsync()
-    {
-        _server = await CatalogueServerHost.StartAsync(new CatalogueServerOptions
-        {
-            ListenUrl = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(_temp, "catalogue.db"),
-            DataDirectory = Path.Combine(_temp, "data"),
-            AdsEnabled = false,
-        });
-    }
+    public async Task InitializeAsync() => _catalogue = await OwnCatalogueServer.StartAsync("cartelera-player-");
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_catalogue is not null)
         {
-            await _server.DisposeAsync();
-        }
-
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
+            await _catalogue.DisposeAsync();
         }
     }
 
@@ -50,7 +30,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         var x = new X11Tools(display);
         using var program = DesktopProgram.Start(display, new Dictionary<string, string>
         {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
             ["CARTELERA_ADS"] = "off",
         });
         var window = x.WaitForWindow(program);
@@ -138,7 +118,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Thread.Sleep(2500);
         Save(x, window, "watched-film");
 
-        KeepShots(_temp);
+        KeepShots(_catalogue!.Temp);
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
     }
@@ -150,7 +130,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         var x = new X11Tools(display);
         using var program = DesktopProgram.Start(display, new Dictionary<string, string>
         {
-            ["CARTELERA_CATALOGUE_URL"] = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
             ["CARTELERA_ADS"] = "off",
         });
         var window = x.WaitForWindow(program);
@@ -196,7 +176,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         Thread.Sleep(2500);
         Save(x, window, "watched-chapters");
 
-        KeepShots(_temp);
+        KeepShots(_catalogue!.Temp);
         x.Run("xdotool", "key", "ctrl+q");
         Assert.Equal(0, program.WaitForExit());
     }
@@ -224,10 +204,10 @@ public sealed class PlayerWindowTests : IAsyncLifetime
         throw new TimeoutException($"no line \"{text}…{tail}\" ({occurrence}) in {seconds} s. Log:\n{string.Join('\n', program.Log.Split('\n').Where(l => !l.Contains("[platform]", StringComparison.Ordinal) || l.Contains("screen load", StringComparison.Ordinal)).TakeLast(40))}");
     }
 
-    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _temp, name);
+    private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _catalogue!.Temp, name);
 
     // Named as in docs/screenshots; CARTELERA_TEST_SHOTS keeps them.
-    private (int Width, int Height, int[] Rgb) Save(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _temp, name + "-1280x720");
+    private (int Width, int Height, int[] Rgb) Save(X11Tools x, string window, string name) => WindowSteps.Shot(x, window, _catalogue!.Temp, name + "-1280x720");
 
     private static int Brightness((int Width, int Height, int[] Rgb) shot, int x, int y)
     {

@@ -1,5 +1,4 @@
 using System.Net;
-using Cartelera.CatalogueServer;
 using Cartelera.Desktop.Tests.TestSupport;
 
 namespace Cartelera.Desktop.Tests.Hosting;
@@ -13,10 +12,9 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
     // The grid's empty tile (Look.PosterPlaceholder).
     private const int Placeholder = 0x26262E;
 
-    private readonly string _temp = Directory.CreateTempSubdirectory("cartelera-poster-arrival-").FullName;
     private readonly ManualResetEventSlim _release = new();
     private readonly HttpClient _upstream = new();
-    private CatalogueServerHost? _server;
+    private OwnCatalogueServer? _catalogue;
     private HttpListener? _peer;
     private string _held = string.Empty;
 
@@ -26,34 +24,16 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
         _upstream.Dispose();
     }
 
-    public async Task InitializeAsync()
-    {
-        _server = await CatalogueServerHost.StartAsync(new CatalogueServerOptions
-        {
-            ListenUrl = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(_temp, "catalogue.db"),
-            DataDirectory = Path.Combine(_temp, "data"),
-            AdsEnabled = false,
-        });
-    }
+    public async Task InitializeAsync() => _catalogue = await OwnCatalogueServer.StartAsync("cartelera-poster-arrival-");
 
     public async Task DisposeAsync()
     {
         _release.Set();
         _peer?.Close();
         _upstream.Dispose();
-        if (_server is not null)
+        if (_catalogue is not null)
         {
-            await _server.DisposeAsync();
-        }
-
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
+            await _catalogue.DisposeAsync();
         }
     }
 
@@ -62,7 +42,7 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
     {
         var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
         var x = new X11Tools(display);
-        var origin = _server!.ListeningUrl.GetLeftPart(UriPartial.Authority);
+        var origin = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority);
 
         // The second film of the list: its tile is on the first screen, away from the selected first tile.
         var list = _upstream.GetStringAsync(origin + "/BaseDatos/ListaPeliculasDisponiblesEstrenosYSagas.php").GetAwaiter().GetResult().Split('|');
@@ -79,10 +59,10 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
         program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
 
         // Every other poster in, then nothing moves for a while: the window idles on its last picture.
-        var still = x.WaitUntilStill(window, _temp);
+        var still = x.WaitUntilStill(window, _catalogue!.Temp);
         Thread.Sleep(1500);
-        var before = x.Shoot(window, Path.Combine(_temp, "before.png"));
-        int greyBefore = Count(Path.Combine(_temp, "before.png"), Placeholder);
+        var before = x.Shoot(window, Path.Combine(_catalogue!.Temp, "before.png"));
+        int greyBefore = Count(Path.Combine(_catalogue!.Temp, "before.png"), Placeholder);
         Assert.DoesNotContain(_held + " -> 200", program.Log);
         Assert.True(greyBefore > 20_000, $"the held poster's tile is an empty tile ({greyBefore} placeholder pixels; {still})");
 
@@ -101,8 +81,8 @@ public sealed class PosterArrivalWindowTests : IAsyncLifetime, IDisposable
         do
         {
             Thread.Sleep(250);
-            x.Shoot(window, Path.Combine(_temp, "after.png"));
-            greyAfter = Count(Path.Combine(_temp, "after.png"), Placeholder);
+            x.Shoot(window, Path.Combine(_catalogue!.Temp, "after.png"));
+            greyAfter = Count(Path.Combine(_catalogue!.Temp, "after.png"), Placeholder);
         }
         while (greyBefore - greyAfter <= 20_000 && sw.Elapsed.TotalSeconds < 15);
 

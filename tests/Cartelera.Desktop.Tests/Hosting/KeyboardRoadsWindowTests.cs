@@ -242,27 +242,9 @@ public sealed class KeyboardRoadsWindowTests : IAsyncLifetime
             Thread.Sleep(200);
         }
     }
-    private DesktopProgram StartOnFilmMenu(out X11Tools x, out string window, string? dataDir = null)
-    {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        x = new X11Tools(display);
-        var program = DesktopProgram.StartIn(display, dataDir, new Dictionary<string, string?>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        try
-        {
-            window = x.WaitForWindow(program);
-            program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
-            return program;
-        }
-        catch
-        {
-            program.Dispose();
-            throw;
-        }
-    }
+
+    private DesktopProgram StartOnFilmMenu(out X11Tools x, out string window, string? dataDir = null) =>
+        _catalogue!.StartProgramOnFilmMenu(out x, out window, dataDir);
 
     private (int Width, int Height, int[] Rgb) Shot(X11Tools x, string window, string name)
     {

@@ -26,15 +26,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
     [WindowFact]
     public void TheTwoLanguageFilm_ByKeyboard_TracksSpeedMenusAndItsEnd()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = _catalogue!.StartProgramOnFilmMenu(out var x, out var window);
         Thread.Sleep(1500);
 
         // The sixth title of the menu is "Llave oscura", which plays the clip with tracks.
@@ -126,15 +118,7 @@ public sealed class PlayerWindowTests : IAsyncLifetime
     [WindowFact]
     public void TheFirstChapter_GetsTheSubtitleFileBesideIt_AndIsMarkedWatchedAfterItsEnd()
     {
-        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
-        var x = new X11Tools(display);
-        using var program = DesktopProgram.Start(display, new Dictionary<string, string>
-        {
-            ["CARTELERA_CATALOGUE_URL"] = _catalogue!.Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
-            ["CARTELERA_ADS"] = "off",
-        });
-        var window = x.WaitForWindow(program);
-        program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+        using var program = _catalogue!.StartProgramOnFilmMenu(out var x, out var window);
         Thread.Sleep(1500);
 
         // Up to the menus, "Series", its first title, its first season, its first chapter's details, play.

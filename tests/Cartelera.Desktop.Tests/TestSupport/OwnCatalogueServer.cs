@@ -39,6 +39,29 @@ public sealed class OwnCatalogueServer : IAsyncDisposable
         return new OwnCatalogueServer(temp, server);
     }
 
+    /// <summary>Starts the program on this server without advertisements and waits until it loads the film menu.</summary>
+    public DesktopProgram StartProgramOnFilmMenu(out X11Tools x, out string window, string? dataDir = null)
+    {
+        var display = XServer.Display ?? throw new InvalidOperationException("no X display could be started");
+        x = new X11Tools(display);
+        var program = DesktopProgram.StartIn(display, dataDir, new Dictionary<string, string?>
+        {
+            ["CARTELERA_CATALOGUE_URL"] = Server.ListeningUrl.GetLeftPart(UriPartial.Authority),
+            ["CARTELERA_ADS"] = "off",
+        });
+        try
+        {
+            window = x.WaitForWindow(program);
+            program.WaitForLogLine("[platform] screen load \"MovieSelection\"", 30);
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
